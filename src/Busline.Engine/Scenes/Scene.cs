@@ -1,0 +1,141 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+using Busline.Engine.Rendering;
+using Busline.Engine.Scripts;
+
+namespace Busline.Engine.Scenes;
+
+/// <summary>Lighting and atmosphere of a scene, read by the renderer.</summary>
+public sealed class SceneEnvironment
+{
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color SunColor { get; set; } = new(255, 244, 222);
+    public Color Ambient { get; set; } = new(120, 130, 150);
+    public Color Sky { get; set; } = new(150, 196, 235);
+    /// <summary>Distance at which fog starts, and where it is complete (metres).</summary>
+    public float FogStart { get; set; } = 120f;
+    public float FogEnd { get; set; } = 420f;
+}
+
+/// <summary>One loaded scene: its objects, scripts and physics world. Built by a scene builder.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> Roots = new();
+    internal readonly List<Script> Scripts = new();
+    internal readonly List<GameObject> PendingDestroy = new();
+
+    public string Name { get; }
+    public GameEngine Engine { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneEnvironment Environment { get; } = new();
+
+    /// <summary>The camera the host renders through; the first one added unless set.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>False while the builder runs: nothing awakes until the whole scene exists.</summary>
+    public bool IsLive { get; private set; }
+
+    public IReadOnlyList<GameObject> RootObjects => Roots;
+
+    internal Scene(GameEngine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public GameObject Create(string name, GameObject? parent = null) => new(this, name, parent);
+
+    public GameObject Create(string name, GameObject? parent, Vector3 localPosition)
+    {
+        var o = new GameObject(this, name, parent) { localPosition = localPosition };
+        return o;
+    }
+
+    /// <summary>Every object, depth-first in child order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var r in Roots.ToArray())
+            foreach (var o in r.SelfAndDescendants()) yield return o;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in Roots)
+        {
+            if (r.name == name) return r;
+            var f = r.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class =>
+        AllObjects().SelectMany(o => o.GetComponents<T>());
+
+    /// <summary>Remove an object and its subtree at the end of this frame; it is inactive at once.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        ApplyActivation(obj, false);
+        foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        PendingDestroy.Add(obj);
+    }
+
+    internal void FlushDestroyed()
+    {
+        if (PendingDestroy.Count == 0) return;
+        foreach (var obj in PendingDestroy)
+        {
+            foreach (var o in obj.SelfAndDescendants())
+                foreach (var c in o.Components)
+                {
+                    if (c is Script s) Scripts.Remove(s);
+                    if (c is Collider col) Physics.Remove(col);
+                    if (c is RigidBody rb) Physics.Remove(rb);
+                }
+            obj.DetachForDestroy();
+        }
+        PendingDestroy.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Script s) Scripts.Add(s);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        if (c is Collider col) Physics.Add(col);
+        if (c is RigidBody rb) Physics.Add(rb);
+        if (IsLive && c.gameObject.activeInHierarchy) c.OnActiveChanged(true);
+    }
+
+    internal void GoLive()
+    {
+        IsLive = true;
+        foreach (var r in Roots.ToArray()) ApplyActivation(r, r.activeSelf);
+    }
+
+    internal void EndLife()
+    {
+        IsLive = false;
+        Physics.Dispose();
+    }
+
+    /// <summary>Set the hierarchy state of <paramref name="node"/> and propagate it below.</summary>
+    internal void ApplyActivation(GameObject node, bool state)
+    {
+        if (node.IsDestroyed) return;
+        if (node.ActiveInHierarchyCache == state) return;
+        node.ActiveInHierarchyCache = state;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // A hook may hide this very object; stop notifying once the state flips back.
+            if (node.ActiveInHierarchyCache != state) return;
+            comps[i].OnActiveChanged(state);
+        }
+        if (node.ActiveInHierarchyCache != state) return;
+        var kids = node.Children.ToArray();
+        foreach (var k in kids)
+            if (k.Parent == node) ApplyActivation(k, state && k.activeSelf);
+    }
+}

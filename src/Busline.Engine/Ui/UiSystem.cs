@@ -1,0 +1,179 @@
+using System.Numerics;
+using Busline.Engine.Input;
+using Busline.Engine.Scenes;
+
+namespace Busline.Engine.Ui;
+
+/// <summary>
+/// Layout and pointer handling for the UI model. Hit-testing is here, not in the host, so a
+/// headless test can click a button by its coordinates. Later objects in depth-first order are on
+/// top. A button fires when pressed and released over it; a slider follows the held pointer; a text
+/// entry takes focus on press and receives typed text.
+/// </summary>
+public sealed class UiSystem
+{
+    public static readonly Vector2 Reference = new(1280, 720);
+    private readonly GameEngine _engine;
+    private UiButton? _pressedButton;
+    private UiSlider? _dragSlider;
+
+    public UiSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The canvas in reference pixels; wider or taller than 1280×720 when the window's aspect differs.</summary>
+    public Vector2 CanvasSize { get; set; } = Reference;
+
+    public UiTextEntry? FocusedEntry { get; private set; }
+
+    /// <summary>True while a press that began on a UI control is held (cameras ignore such drags).</summary>
+    public bool PointerCaptured => _pressedButton != null || _dragSlider != null;
+
+    /// <summary>An overlay that takes all pointer input first (the interstitial advert).</summary>
+    public Func<Vector2, bool>? Overlay { get; set; }
+
+    public Rect Screen => new(0, 0, CanvasSize.X, CanvasSize.Y);
+
+    /// <summary>The scale from reference pixels to window pixels for a window of this size.</summary>
+    public static float ScaleFor(float windowW, float windowH) =>
+        MathF.Sqrt(windowW / Reference.X * (windowH / Reference.Y));
+
+    public Rect RectOf(GameObject o)
+    {
+        var parentRect = Screen;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<UiRect>() != null) { parentRect = RectOf(p); break; }
+        var r = o.GetComponent<UiRect>();
+        return r == null ? parentRect : r.Resolve(parentRect);
+    }
+
+    internal void Reset()
+    {
+        _pressedButton = null;
+        _dragSlider = null;
+        FocusedEntry = null;
+    }
+
+    /// <summary>The topmost pointer-sensitive UI object under <paramref name="p"/>.</summary>
+    public Component? HitTest(Vector2 p)
+    {
+        var scene = _engine.ActiveScene;
+        if (scene == null) return null;
+        Component? hit = null;
+        foreach (var root in scene.RootObjects)
+            Walk(root, p, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
+        return hit;
+    }
+
+    private void Walk(GameObject o, Vector2 p, Rect parentRect, Rect clip, ref Component? hit)
+    {
+        if (!o.activeInHierarchy) return;
+        var group = o.GetComponent<UiGroup>();
+        if (group != null && !group.BlocksPointer) return;
+        var ur = o.GetComponent<UiRect>();
+        var rect = ur == null ? parentRect : ur.Resolve(parentRect);
+        if (ur != null && clip.Contains(p) && rect.Contains(p))
+        {
+            Component? c = (Component?)o.GetComponent<UiButton>() ?? (Component?)o.GetComponent<UiSlider>() ?? o.GetComponent<UiTextEntry>();
+            if (c == null && o.GetComponent<UiImage>() is { BlocksPointer: true } img) c = img;
+            if (c != null) hit = c;
+        }
+        if (ur is { ClipChildren: true }) clip = clip.Intersect(rect);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], p, rect, clip, ref hit);
+    }
+
+    /// <summary>Every visible object with a UiRect, in draw order, with its rectangle and clip.</summary>
+    public IEnumerable<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> VisibleElements()
+    {
+        var scene = _engine.ActiveScene;
+        if (scene == null) yield break;
+        var list = new List<(GameObject, Rect, Rect, float)>();
+        foreach (var root in scene.RootObjects.ToArray())
+            Collect(root, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), 1f, list);
+        foreach (var e in list) yield return e;
+    }
+
+    private static void Collect(GameObject o, Rect parentRect, Rect clip, float alpha, List<(GameObject, Rect, Rect, float)> list)
+    {
+        if (!o.activeInHierarchy) return;
+        var group = o.GetComponent<UiGroup>();
+        if (group != null) alpha *= group.alpha;
+        var ur = o.GetComponent<UiRect>();
+        var rect = ur == null ? parentRect : ur.Resolve(parentRect);
+        if (ur != null) list.Add((o, rect, clip, alpha));
+        if (ur is { ClipChildren: true }) clip = clip.Intersect(rect);
+        foreach (var k in o.Children) Collect(k, rect, clip, alpha, list);
+    }
+
+    internal void ProcessInput(InputState input)
+    {
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            var p = new Vector2(ev.X, ev.Y);
+            switch (ev.Kind)
+            {
+                case InputEventKind.Press: Press(p); break;
+                case InputEventKind.Release: Release(p); break;
+                case InputEventKind.Click: Press(p); Release(p); break;
+                case InputEventKind.Move: if (_dragSlider != null) Drag(_dragSlider, p); break;
+                case InputEventKind.Text: if (FocusedEntry is { } f && f.gameObject.activeInHierarchy) f.Type(ev.Text); break;
+                case InputEventKind.KeyDown when ev.Name == "BACKSPACE":
+                    if (FocusedEntry is { } fe && fe.gameObject.activeInHierarchy) fe.Backspace();
+                    break;
+                case InputEventKind.KeyDown when ev.Name is "ENTER" or "ESCAPE" or "TAB":
+                    Unfocus();
+                    break;
+            }
+        }
+    }
+
+    private void Press(Vector2 p)
+    {
+        if (Overlay != null && Overlay(p)) return;
+        var hit = HitTest(p);
+        if (hit is not UiTextEntry) Unfocus();
+        switch (hit)
+        {
+            case UiButton b when b.interactable:
+                _pressedButton = b; b.Pressed = true; b.Held = true; break;
+            case UiSlider s when s.interactable:
+                _dragSlider = s; Drag(s, p); break;
+            case UiTextEntry t:
+                if (FocusedEntry != t) Unfocus();
+                FocusedEntry = t; t.Focused = true; break;
+        }
+    }
+
+    private void Release(Vector2 p)
+    {
+        _dragSlider = null;
+        var b = _pressedButton;
+        _pressedButton = null;
+        if (b == null) return;
+        b.Pressed = false; b.Held = false;
+        if (HitTest(p) == b) b.Click();
+    }
+
+    private void Drag(UiSlider s, Vector2 p)
+    {
+        if (!s.gameObject.activeInHierarchy) { _dragSlider = null; return; }
+        var r = RectOf(s.gameObject);
+        float t = r.W > 0 ? MathUtil.Clamp01((p.X - r.X) / r.W) : 0;
+        s.value = s.MinValue + t * (s.MaxValue - s.MinValue);
+    }
+
+    private void Unfocus()
+    {
+        if (FocusedEntry != null) FocusedEntry.Focused = false;
+        FocusedEntry = null;
+    }
+
+    /// <summary>Find a visible button whose label (a UiText on it or below it) reads <paramref name="label"/>.</summary>
+    public UiButton? FindButton(string label)
+    {
+        foreach (var (o, _, _, _) in VisibleElements())
+            if (o.GetComponent<UiButton>() is { } b && o.GetComponentInChildren<UiText>()?.text == label) return b;
+        return null;
+    }
+}
