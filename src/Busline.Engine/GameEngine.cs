@@ -38,6 +38,9 @@ public sealed class GameEngine
     public IKeyStore Store { get; }
 
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Set by the host's --autopilot: scenes hand the driven bus and their buttons to an autopilot.</summary>
+    public bool AutopilotRequested { get; set; }
     public IReadOnlyList<SceneLoad> SceneLoads => _loads;
     public bool QuitRequested { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed class GameEngine
         Ui = new UiSystem(this);
         Store = store ?? new MemoryKeyStore();
         Platform = platform ?? PlatformServices.ForTests();
+        if (Platform.Adverts is HouseAdverts house) Ui.Overlay = house.TakePointer;
     }
 
     // ---- scenes ----------------------------------------------------------------------------

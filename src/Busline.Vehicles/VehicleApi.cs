@@ -32,6 +32,15 @@ public partial class VehicleController : Script
     /// <summary>Engine sound volume at full revs, and at idle (0..1).</summary>
     public float MaxEngineVolume { get; set; } = 0.8f;
     public float IdleEngineVolume { get; set; } = 0.3f;
+
+    /// <summary>Position in the bus catalogue (and in every driving scene's bus list).</summary>
+    public int Index { get; set; }
+
+    /// <summary>Gear shown to the player: -1 reverse, 0 neutral, 1.. forward gears.</summary>
+    public int Gear { get; protected set; }
+
+    /// <summary>Scenes mark the bus the player drives; the run report and cameras follow it.</summary>
+    public bool IsDriven { get; set; }
 }
 
 /// <summary>The chase camera: third person behind the bus, or first person from the driver's seat.</summary>
@@ -64,4 +73,10 @@ public partial class ControlSchemes : Script
 public partial class Minimap : Script
 {
     public GameObject? Target { get; set; }
+    /// <summary>Metres from the centre of the map to its edge.</summary>
+    public float Radius { get; set; } = 90f;
+    /// <summary>True: the map turns so the target's heading points up; false: north up.</summary>
+    public bool HeadingUp { get; set; } = true;
+    /// <summary>The route ahead, drawn as a line (world points on the ground).</summary>
+    public List<System.Numerics.Vector3> Route { get; } = new();
 }

@@ -1,0 +1,42 @@
+using Busline.Engine;
+using Busline.Engine.Scenes;
+
+namespace Busline.Content;
+
+/// <summary>Every scene the game can load, by name. Each scene's builder registers itself here.</summary>
+public static class SceneCatalog
+{
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+
+    /// <summary>The scene a plain launch starts in.</summary>
+    public const string FirstScene = "splash";
+
+    public static void Add(string name, Action<Scene> builder) => Builders[name] = builder;
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get { EnsureBuilt(); return Builders.Keys; }
+    }
+
+    /// <summary>Register every scene with an engine.</summary>
+    public static void RegisterAll(GameEngine engine)
+    {
+        EnsureBuilt();
+        foreach (var (name, builder) in Builders) engine.RegisterScene(name, builder);
+    }
+
+    private static bool _built;
+
+    private static void EnsureBuilt()
+    {
+        if (_built) return;
+        _built = true;
+        // Scene modules add themselves; the list is explicit so a missing one is a compile error.
+        foreach (var register in Modules) register();
+    }
+
+    /// <summary>Each scene module's registration. Scene authors add theirs here.</summary>
+    private static readonly Action[] Modules =
+    {
+    };
+}

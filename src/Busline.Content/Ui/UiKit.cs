@@ -1,0 +1,81 @@
+using System.Numerics;
+using Busline.Engine.Rendering;
+using Busline.Engine.Scenes;
+using Busline.Engine.Ui;
+
+namespace Busline.Content.Ui;
+
+/// <summary>Builders for the common UI pieces so every screen looks like one game.</summary>
+public static class UiKit
+{
+    /// <summary>A full-screen UI root (a canvas): everything UI goes below one of these.</summary>
+    public static GameObject Canvas(Scene scene, string name = "Canvas")
+    {
+        var o = scene.Create(name);
+        o.AddComponent<UiRect>().Stretch();
+        return o;
+    }
+
+    public static GameObject Rect(Scene scene, GameObject parent, string name, UiAnchor anchor, float x, float y, float w, float h)
+    {
+        var o = scene.Create(name, parent);
+        o.AddComponent<UiRect>().Anchor(anchor, x, y, w, h);
+        return o;
+    }
+
+    public static GameObject Panel(Scene scene, GameObject parent, string name, UiAnchor anchor, float x, float y, float w, float h, Color? color = null)
+    {
+        var o = Rect(scene, parent, name, anchor, x, y, w, h);
+        o.AddComponent(new UiImage { Color = color ?? Theme.Panel, CornerRadius = Theme.Corner, BlocksPointer = true });
+        return o;
+    }
+
+    /// <summary>A full-screen dimmer that also stops clicks reaching what is behind a dialog.</summary>
+    public static GameObject Shade(Scene scene, GameObject parent, string name)
+    {
+        var o = scene.Create(name, parent);
+        o.AddComponent<UiRect>().Stretch();
+        o.AddComponent(new UiImage { Color = Theme.Shade, BlocksPointer = true });
+        return o;
+    }
+
+    public static UiText Label(Scene scene, GameObject parent, string name, string text, UiAnchor anchor, float x, float y, float w, float h,
+        float size = Theme.BodySize, TextAlign align = TextAlign.Center, Color? color = null, bool bold = false)
+    {
+        var o = Rect(scene, parent, name, anchor, x, y, w, h);
+        return o.AddComponent(new UiText { text = text, FontSize = Math.Max(size, Theme.SmallSize), Align = align, Color = color ?? Theme.Text, Bold = bold });
+    }
+
+    public static UiImage Image(Scene scene, GameObject parent, string name, Picture? picture, UiAnchor anchor, float x, float y, float w, float h, Color? tint = null)
+    {
+        var o = Rect(scene, parent, name, anchor, x, y, w, h);
+        return o.AddComponent(new UiImage { Picture = picture, Color = tint ?? Color.White, PreserveAspect = true });
+    }
+
+    /// <summary>
+    /// A button with a label (and optional icon and desktop key), bound by routine name:
+    /// <c>UiKit.Button(scene, parent, "playBtn", "PLAY", ...).Bind(main, "paly")</c>.
+    /// </summary>
+    public static UiButton Button(Scene scene, GameObject parent, string name, string label, UiAnchor anchor, float x, float y, float w, float h,
+        Color? color = null, Picture? icon = null, string? hotkey = null, float textSize = Theme.BodySize)
+    {
+        var o = Rect(scene, parent, name, anchor, x, y, w, h);
+        o.AddComponent(new UiImage { Color = color ?? Theme.Accent, CornerRadius = Math.Min(Theme.Corner, h / 2) });
+        var b = o.AddComponent(new UiButton { Hotkey = hotkey });
+        float textX = 0;
+        if (icon != null)
+        {
+            float s = h * 0.62f;
+            var io = Rect(scene, o, name + "Icon", UiAnchor.Left, h * 0.2f, 0, s, s);
+            io.AddComponent(new UiImage { Picture = icon, PreserveAspect = true });
+            textX = s * 0.5f;
+        }
+        if (label.Length > 0)
+        {
+            var t = scene.Create(name + "Text", o);
+            t.AddComponent<UiRect>().Stretch(6).Position = new Vector2(textX, 0);
+            t.AddComponent(new UiText { text = label, FontSize = Math.Max(textSize, Theme.SmallSize), Color = Theme.Text, Bold = true, Shadow = true });
+        }
+        return b;
+    }
+}
