@@ -133,13 +133,13 @@ public sealed class GameEngine
                 var s = _scriptBuffer[i];
                 if (s.Started || !s.Awoken || !s.isActiveAndEnabled) continue;
                 s.Started = true;
-                try { s.Start(); } catch (Exception ex) { ReportFailure(s, "Start", ex); }
+                try { s.CallStart(); } catch (Exception ex) { ReportFailure(s, "Start", ex); }
             }
             for (int i = 0; i < n; i++)
             {
                 var s = _scriptBuffer[i];
                 if (!s.Started || !s.isActiveAndEnabled) continue;
-                try { s.Update(); } catch (Exception ex) { ReportFailure(s, "Update", ex); }
+                try { s.CallUpdate(); } catch (Exception ex) { ReportFailure(s, "Update", ex); }
             }
             Sequencer.RunDue(Clock.Tick);
             Tweens.Advance();
@@ -147,7 +147,7 @@ public sealed class GameEngine
             {
                 var s = _scriptBuffer[i];
                 if (!s.Started || !s.isActiveAndEnabled) continue;
-                try { s.LateUpdate(); } catch (Exception ex) { ReportFailure(s, "LateUpdate", ex); }
+                try { s.CallLateUpdate(); } catch (Exception ex) { ReportFailure(s, "LateUpdate", ex); }
             }
             Array.Clear(_scriptBuffer, 0, n);
             scene.FlushDestroyed();
@@ -197,7 +197,7 @@ public sealed class GameEngine
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Script s || !s.isActiveAndEnabled || !s.Awoken) continue;
-            try { if (enter) s.OnTriggerEnter(other); else s.OnTriggerExit(other); }
+            try { if (enter) s.CallTriggerEnter(other); else s.CallTriggerExit(other); }
             catch (Exception ex) { ReportFailure(s, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
         }
     }
@@ -210,7 +210,7 @@ public sealed class GameEngine
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Script s || !s.isActiveAndEnabled || !s.Awoken) continue;
-            try { s.OnCollisionEnter(collision); }
+            try { s.CallCollisionEnter(collision); }
             catch (Exception ex) { ReportFailure(s, "OnCollisionEnter", ex); }
         }
     }

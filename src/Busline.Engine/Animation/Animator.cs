@@ -60,7 +60,7 @@ public sealed class Animator : Script
             }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         foreach (var part in _rest.Keys)
         {

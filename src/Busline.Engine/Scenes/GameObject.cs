@@ -39,6 +39,7 @@ public sealed class GameObject
         Scene = scene;
         this.name = name;
         if (parent != null) SetParent(parent);
+        else scene.Roots.Add(this);
     }
 
     public bool activeSelf => _activeSelf;

@@ -34,11 +34,11 @@ public abstract class Script : Component
             _enabled = value;
             if (gameObject.activeInHierarchy && Awoken)
             {
-                if (value) Engine.Run(this, "OnEnable", OnEnable);
+                if (value) Engine.Run(this, "OnEnable", CallOnEnable);
                 else
                 {
                     Engine.Sequencer.EndFor(this);
-                    Engine.Run(this, "OnDisable", OnDisable);
+                    Engine.Run(this, "OnDisable", CallOnDisable);
                 }
             }
         }
@@ -46,15 +46,26 @@ public abstract class Script : Component
 
     public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    // The engine calls hooks through these so scripts can keep them protected.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void CallTriggerExit(Collider c) => OnTriggerExit(c);
+    internal void CallCollisionEnter(Collision c) => OnCollisionEnter(c);
 
     /// <summary>Begin a timed sequence on this script's object. Beginning it twice runs two copies.</summary>
     public SequenceHandle StartSequence(IEnumerator routine, string? name = null) =>
@@ -94,13 +105,13 @@ public abstract class Script : Component
     {
         if (active)
         {
-            if (!Awoken) { Awoken = true; Engine.Run(this, "Awake", Awake); }
-            if (_enabled && gameObject.activeInHierarchy) Engine.Run(this, "OnEnable", OnEnable);
+            if (!Awoken) { Awoken = true; Engine.Run(this, "Awake", CallAwake); }
+            if (_enabled && gameObject.activeInHierarchy) Engine.Run(this, "OnEnable", CallOnEnable);
         }
         else if (Awoken)
         {
             Engine.Sequencer.EndFor(this);
-            if (_enabled) Engine.Run(this, "OnDisable", OnDisable);
+            if (_enabled) Engine.Run(this, "OnDisable", CallOnDisable);
         }
     }
 }

@@ -25,9 +25,9 @@ public sealed class SnapList : Script
     public void NextPanel() { if (CurrentPanel + 1 < PanelCount) CurrentPanel++; }
     public void PreviousPanel() { if (CurrentPanel > 0) CurrentPanel--; }
 
-    protected internal override void Start() => Layout(snap: true);
+    protected override void Start() => Layout(snap: true);
 
-    protected internal override void LateUpdate() => Layout(snap: false);
+    protected override void LateUpdate() => Layout(snap: false);
 
     private void Layout(bool snap)
     {
