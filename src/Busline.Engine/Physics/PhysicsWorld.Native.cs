@@ -140,7 +140,8 @@ public sealed partial class PhysicsWorld
         {
             // Scripts expect bodies to answer forces at any time, so nothing ever sleeps.
             AllowDeactivation = false,
-            Gravity = J(Gravity),
+            // Gravity is ours to apply (see BeforeStep), like every other velocity change.
+            Gravity = JVector.Zero,
         };
         return w;
     }
@@ -274,7 +275,6 @@ public sealed partial class PhysicsWorld
         }
         _shapeScratch.Clear();
         SetMass(p);
-        body.AffectedByGravity = rb.UseGravity;
         Place(p);
         p.Version = go.TransformVersion;
     }
@@ -305,7 +305,6 @@ public sealed partial class PhysicsWorld
         if (_disposed || !(dt > 0)) return;
         Sync();
         var world = _world!;
-        world.Gravity = J(Gravity);
         MoveStatics();
         for (int i = 0; i < _bodyProxies.Count; i++)
             if (_bodyProxies[i].Native != null) BeforeStep(_bodyProxies[i], dt);
@@ -342,7 +341,6 @@ public sealed partial class PhysicsWorld
         var body = p.Native!;
         if (rb.CenterOfMass != p.BuiltCom) Build(p);
         else if (rb.Mass != p.BuiltMass) SetMass(p);
-        if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
 
         if (rb.isKinematic)
         {
@@ -378,10 +376,12 @@ public sealed partial class PhysicsWorld
 
         var vel = rb.PendingVelocity is { } pv ? pv : V(body.Velocity);
         var ang = rb.PendingAngularVelocity is { } pa ? pa : V(body.AngularVelocity);
-        // Forces and impulses go straight into the velocities: the native force slot would only
-        // reach the body a step late.
+        // Gravity, forces and impulses go straight into the velocities: the native world works
+        // them out at the end of a step for the next one, so they would land a step late (and be
+        // lost on a switch between kinematic and dynamic).
         float invMass = 1f / MathF.Max(body.Mass, MinMass);
         vel += (rb.PendingForce * dt + rb.PendingImpulse) * invMass;
+        if (rb.UseGravity) vel += Gravity * dt;
         var angularImpulse = rb.PendingTorque * dt + rb.PendingAngularImpulse;
         if (angularImpulse != Vector3.Zero) ang += ApplyInverseInertia(body, angularImpulse);
         vel *= MathF.Max(0, 1 - rb.drag * dt);
