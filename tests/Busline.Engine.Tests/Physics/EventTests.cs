@@ -88,6 +88,29 @@ public class EventTests
     }
 
     [Fact]
+    public void Reshaping_a_body_that_rests_on_the_ground_is_no_new_collision()
+    {
+        Recorder crate = null!;
+        BoxCollider antenna = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Box(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var rb = PhysicsFixture.Body(s, "crate", new Vector3(0, 1, 0), Vector3.One);
+            antenna = PhysicsFixture.Box(s, "antenna", new Vector3(0, 0.7f, 0), new Vector3(0.1f, 0.4f, 0.1f), rb.gameObject).GetComponent<BoxCollider>()!;
+            crate = rb.gameObject.AddComponent<Recorder>();
+        });
+        f.Tick(60);
+        Assert.Single(crate.Collisions);
+        antenna.enabled = false;
+        f.Tick(5);
+        antenna.enabled = true;
+        antenna.Size = new Vector3(0.2f, 0.4f, 0.2f);
+        f.Tick(60);
+        Assert.Single(crate.Collisions);
+        Assert.InRange(crate.gameObject.position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
     public void Triggers_never_collide_and_hidden_bodies_neither_collide_nor_move()
     {
         RigidBody crate = null!, hidden = null!;
