@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Engine.Scenes;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -57,6 +58,10 @@ public sealed partial class PhysicsWorld
         public int StaticIndex = -1;
         public int Version;
         public Vector3 Half;
+        /// <summary>As last built into its body: relative to the body's origin, and whether it is in.</summary>
+        public bool InBody;
+        public Vector3 BuiltOffset;
+        public Quaternion BuiltRotation;
     }
 
     private sealed class BodyProxy(RigidBody body)
@@ -279,11 +284,15 @@ public sealed partial class PhysicsWorld
         foreach (var part in p.Parts)
         {
             var c = part.Collider;
+            part.InBody = false;
             if (part.Removed || !c.IsLive || c.isTrigger || c is not BoxCollider box) continue;
-            var (center, half, r) = box.WorldBox();
-            var offset = Vector3.Transform(center - pos, inv) - p.ComOffset;
-            var local = Quaternion.Normalize(inv * r);
-            _shapeScratch.Add(new ColliderShape(new BoxShape(J(BoxSize(half))), J(offset), JMatrix.CreateFromQuaternion(J(local)), part));
+            var (offset, local, half) = RelativeBox(box, pos, inv);
+            part.InBody = true;
+            part.BuiltOffset = offset;
+            part.BuiltRotation = local;
+            part.Half = half;
+            part.Version = c.gameObject.TransformVersion;
+            _shapeScratch.Add(new ColliderShape(new BoxShape(J(BoxSize(half))), J(offset - p.ComOffset), JMatrix.CreateFromQuaternion(J(local)), part));
             friction += MathF.Max(0, c.Friction);
         }
         if (_shapeScratch.Count > 0)
@@ -295,6 +304,35 @@ public sealed partial class PhysicsWorld
         SetMass(p);
         Place(p);
         p.Version = go.TransformVersion;
+    }
+
+    /// <summary>A part's box relative to its body's origin and axes.</summary>
+    private static (Vector3 Offset, Quaternion Rotation, Vector3 Half) RelativeBox(BoxCollider box, Vector3 bodyPosition, Quaternion inverseBodyRotation)
+    {
+        var (center, half, r) = box.WorldBox();
+        return (Vector3.Transform(center - bodyPosition, inverseBodyRotation), Quaternion.Normalize(inverseBodyRotation * r), half);
+    }
+
+    /// <summary>True when a part was moved, turned or resized on its body since it was built (a door swinging).</summary>
+    private static bool PartsMoved(BodyProxy p)
+    {
+        GameObject? bodyObject = null;
+        Vector3 pos = default;
+        Quaternion inv = default;
+        foreach (var part in p.Parts)
+        {
+            if (!part.InBody) continue;
+            var go = part.Collider.gameObject;
+            int version = go.TransformVersion;
+            if (version == part.Version) continue;
+            if (bodyObject == null) { bodyObject = p.Rb.gameObject; pos = bodyObject.position; inv = Quaternion.Inverse(bodyObject.rotation); }
+            var (offset, local, half) = RelativeBox((BoxCollider)part.Collider, pos, inv);
+            if (Vector3.DistanceSquared(offset, part.BuiltOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(local, part.BuiltRotation)) < 1 - 1e-6f
+                || Vector3.DistanceSquared(half, part.Half) > 1e-10f)
+                return true;
+            part.Version = version;
+        }
+        return false;
     }
 
     private static void SetMass(BodyProxy p)
@@ -333,7 +371,12 @@ public sealed partial class PhysicsWorld
             if (_bodyProxies[i].Native != null) AfterStep(_bodyProxies[i]);
         // Versions are taken once every body is written back: a body below another moves with it.
         for (int i = 0; i < _bodyProxies.Count; i++)
-            _bodyProxies[i].Version = _bodyProxies[i].Rb.gameObject.TransformVersion;
+        {
+            var p = _bodyProxies[i];
+            p.Version = p.Rb.gameObject.TransformVersion;
+            foreach (var part in p.Parts)
+                if (part.InBody) part.Version = part.Collider.gameObject.TransformVersion;
+        }
     }
 
     /// <summary>Scenery that scripts moved (a barrier arm) follows its object.</summary>
@@ -359,7 +402,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = p.Rb;
         var body = p.Native!;
-        if (rb.CenterOfMass != p.BuiltCom) Build(p);
+        if (rb.CenterOfMass != p.BuiltCom || PartsMoved(p)) Build(p);
         else if (rb.Mass != p.BuiltMass) SetMass(p);
 
         if (rb.isKinematic)

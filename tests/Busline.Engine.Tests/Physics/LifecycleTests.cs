@@ -51,3 +51,29 @@ public class LifecycleTests
         Assert.Empty(f.Engine.Log.Problems);
     }
 }
+
+public class CompoundTests
+{
+    [Fact]
+    public void Part_moved_on_its_body_moves_its_box_too()
+    {
+        RigidBody bus = null!;
+        GameObject door = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Box(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            bus = PhysicsFixture.Body(s, "bus", new Vector3(0, 1, 0), new Vector3(2, 2, 6), 500);
+            door = PhysicsFixture.Box(s, "door", new Vector3(1.1f, 0, 0), new Vector3(0.1f, 1.8f, 1), bus.gameObject);
+        });
+        f.Tick(60);
+        var ray = new Vector3(1.9f, 1, 5);
+        Assert.False(f.Physics.Raycast(ray, -Vector3.UnitZ, 6, out _), "the door is shut, flush with the side");
+        // Swung open: turned a quarter about its front edge, it now sticks out sideways.
+        door.localPosition = new Vector3(1.6f, 0, 0.5f);
+        door.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        f.Tick();
+        Assert.True(f.Physics.Raycast(ray, -Vector3.UnitZ, 6, out var hit));
+        Assert.Equal("door", hit.Collider.gameObject.name);
+        Assert.Equal(0.55f, hit.Point.Z, 2);
+    }
+}
