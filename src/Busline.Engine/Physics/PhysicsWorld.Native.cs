@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld
     {
         var w = new World
         {
-            // Scripts expect bodies to answer forces at any time, so nothing ever sleeps.
-            AllowDeactivation = false,
+            // Scenery must sleep, or every step walks all of it; bodies never do (see SyncBody).
+            AllowDeactivation = true,
             // Gravity is ours to apply (see BeforeStep), like every other velocity change.
             Gravity = JVector.Zero,
             // The regular solver's order follows hash codes that differ from run to run.
@@ -251,6 +251,8 @@ public sealed partial class PhysicsWorld
             var body = _world!.CreateRigidBody();
             body.Tag = p;
             body.Damping = (0f, 0f);
+            // Scripts expect bodies to answer forces at any time, so they never fall asleep.
+            body.DeactivationTime = TimeSpan.MaxValue;
             p.OnBegin ??= a => OnBeginCollide(p, a);
             p.OnEnd ??= a => OnEndCollide(p, a);
             body.BeginCollide += p.OnBegin;
