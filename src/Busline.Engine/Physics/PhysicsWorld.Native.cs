@@ -41,10 +41,22 @@ public sealed partial class PhysicsWorld
     private RigidBody? _rayIgnore;
 
     /// <summary>A box collider's stand-in in the native world; it knows whose it is.</summary>
-    private sealed class ColliderShape(RigidBodyShape shape, JVector translation, JMatrix rotation, ColliderProxy owner)
-        : TransformedShape(shape, translation, rotation)
+    private interface IColliderShape
     {
-        public readonly ColliderProxy Owner = owner;
+        ColliderProxy Owner { get; }
+    }
+
+    /// <summary>A box about its body's origin (all scenery): the plain shape keeps the fast box tests.</summary>
+    private sealed class PlainBoxShape(JVector size, ColliderProxy owner) : BoxShape(size), IColliderShape
+    {
+        public ColliderProxy Owner { get; } = owner;
+    }
+
+    /// <summary>One box of a body's compound, placed about the centre of mass.</summary>
+    private sealed class PartShape(RigidBodyShape shape, JVector translation, JMatrix rotation, ColliderProxy owner)
+        : TransformedShape(shape, translation, rotation), IColliderShape
+    {
+        public ColliderProxy Owner { get; } = owner;
     }
 
     private sealed class ColliderProxy(Collider collider, int seq)
@@ -207,7 +219,7 @@ public sealed partial class PhysicsWorld
         body.Position = J(center);
         body.Orientation = J(rot);
         body.Friction = MathF.Max(0, box.Friction);
-        body.AddShape(new ColliderShape(new BoxShape(J(BoxSize(half))), JVector.Zero, JMatrix.Identity, p), MassInertiaUpdateMode.Preserve);
+        body.AddShape(new PlainBoxShape(J(BoxSize(half)), p), MassInertiaUpdateMode.Preserve);
         p.Static = body;
         p.Version = box.gameObject.TransformVersion;
         p.Half = half;
@@ -294,7 +306,12 @@ public sealed partial class PhysicsWorld
             part.BuiltRotation = local;
             part.Half = half;
             part.Version = c.gameObject.TransformVersion;
-            _shapeScratch.Add(new ColliderShape(new BoxShape(J(BoxSize(half))), J(offset - p.ComOffset), JMatrix.CreateFromQuaternion(J(local)), part));
+            var size = J(BoxSize(half));
+            var shift = offset - p.ComOffset;
+            bool centred = shift.LengthSquared() < 1e-12f && MathF.Abs(local.W) > 1 - 1e-7f;
+            _shapeScratch.Add(centred
+                ? new PlainBoxShape(size, part)
+                : new PartShape(new BoxShape(size), J(shift), JMatrix.CreateFromQuaternion(J(local)), part));
             friction += MathF.Max(0, c.Friction);
         }
         if (_shapeScratch.Count > 0)
@@ -549,13 +566,13 @@ public sealed partial class PhysicsWorld
         _expiredEnds.Clear();
     }
 
-    private static ColliderShape? FindShape(JBody body, ArbiterKey key)
+    private static IColliderShape? FindShape(JBody body, ArbiterKey key)
     {
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) return s as ColliderShape;
+            if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) return s as IColliderShape;
         }
         return null;
     }
@@ -579,14 +596,14 @@ public sealed partial class PhysicsWorld
             found = _world!.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         }
         finally { _rayIgnore = null; }
-        if (!found || proxy is not ColliderShape shape) return false;
+        if (!found || proxy is not IColliderShape shape) return false;
         hit = new RaycastHit(origin + direction * lambda, V(normal), lambda, shape.Owner.Collider);
         return true;
     }
 
     private bool AcceptRayCandidate(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not IColliderShape s) return false;
         var c = s.Owner.Collider;
         if (!c.IsLive || c.isTrigger) return false;
         return _rayIgnore == null || s.Owner.Owner?.Rb != _rayIgnore;
