@@ -4,7 +4,7 @@ using Busline.Engine.Scenes;
 
 namespace Busline.Engine.Tests.Physics;
 
-public class LifecycleTests
+public class BodyLifecycleTests
 {
     [Fact]
     public void Body_added_at_run_time_takes_over_the_colliders_below_it()
