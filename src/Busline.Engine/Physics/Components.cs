@@ -135,9 +135,11 @@ public sealed class RigidBody : Component
 /// <summary>What a collision enter hook receives.</summary>
 public sealed class Collision
 {
+    /// <summary>The other box that was hit (it may be one part of a larger body).</summary>
     public Collider collider { get; }
-    public GameObject gameObject => collider.gameObject;
-    public string tag => collider.gameObject.tag;
+    /// <summary>The other thing: the body's object when the box belongs to a body, else the box's own object.</summary>
+    public GameObject gameObject => collider.Body?.gameObject ?? collider.gameObject;
+    public string tag => gameObject.tag;
     public RigidBody? rigidbody => collider.Body;
     public Vector3 Point { get; }
     public float RelativeSpeed { get; }

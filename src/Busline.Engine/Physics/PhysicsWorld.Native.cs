@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Busline.Engine.Scenes;
 using Jitter2;
 using Jitter2.Collision;
@@ -20,10 +22,18 @@ public sealed partial class PhysicsWorld
     private const float MinMass = 1e-4f;
 
     /// <summary>
-    /// A contact that breaks and forms again within this many steps is the same touch (a bus
+    /// A touch that ends and starts again within this many steps is the same touch (a bus
     /// shuddering against a wall), so it is not a new collision enter.
     /// </summary>
     private const int RetouchSteps = 10;
+
+    /// <summary>How two things touch: through how many pairs of boxes, and when that last fell to none.</summary>
+    private struct Touch
+    {
+        public int Pairs;
+        public bool Ended;
+        public long EndedAt;
+    }
 
     private World? _world;
     private bool _disposed;
@@ -33,8 +43,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _dirtyColliders = new();
     private readonly List<BodyProxy> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
-    private readonly Dictionary<(ColliderProxy, ColliderProxy), long> _recentEnds = new();
-    private readonly List<(ColliderProxy, ColliderProxy)> _expiredEnds = new();
+    private readonly Dictionary<(Proxy, Proxy), Touch> _touches = new();
+    private readonly List<(Proxy, Proxy)> _expiredTouches = new();
     private long _steps;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -59,10 +69,15 @@ public sealed partial class PhysicsWorld
         public ColliderProxy Owner { get; } = owner;
     }
 
-    private sealed class ColliderProxy(Collider collider, int seq)
+    /// <summary>Something that touches: a body, or a box of scenery. Numbered in order of arrival.</summary>
+    private abstract class Proxy(int seq)
+    {
+        public readonly int Seq = seq;
+    }
+
+    private sealed class ColliderProxy(Collider collider, int seq) : Proxy(seq)
     {
         public readonly Collider Collider = collider;
-        public readonly int Seq = seq;
         public bool Removed, Dirty;
         /// <summary>The body that carries this collider; null for static scenery.</summary>
         public BodyProxy? Owner;
@@ -76,7 +91,7 @@ public sealed partial class PhysicsWorld
         public Quaternion BuiltRotation;
     }
 
-    private sealed class BodyProxy(RigidBody body)
+    private sealed class BodyProxy(RigidBody body, int seq) : Proxy(seq)
     {
         public readonly RigidBody Rb = body;
         public readonly List<ColliderProxy> Parts = new();
@@ -101,7 +116,7 @@ public sealed partial class PhysicsWorld
 
     private void AddNative(RigidBody b)
     {
-        var p = new BodyProxy(b);
+        var p = new BodyProxy(b, _nextSeq++);
         b.Native = p;
         _bodyProxies.Add(p);
         MarkDirty(p);
@@ -230,6 +245,7 @@ public sealed partial class PhysicsWorld
     private void RemoveStatic(ColliderProxy p)
     {
         if (p.Static == null) return;
+        foreach (var a in p.Static.Contacts) EndTouch(a);
         _world!.Remove(p.Static);
         p.Static = null;
         int last = _staticProxies.Count - 1;
@@ -246,7 +262,12 @@ public sealed partial class PhysicsWorld
         var rb = p.Rb;
         if (p.Removed || !rb.gameObject.activeInHierarchy)
         {
-            if (p.Native != null) { _world!.Remove(p.Native); p.Native = null; }
+            if (p.Native != null)
+            {
+                foreach (var a in p.Native.Contacts) EndTouch(a);
+                _world!.Remove(p.Native);
+                p.Native = null;
+            }
             // A hidden body comes back at rest.
             rb.VelocityCache = Vector3.Zero;
             rb.AngularVelocityCache = Vector3.Zero;
@@ -285,7 +306,7 @@ public sealed partial class PhysicsWorld
         if (body.Shapes.Count > 0)
         {
             // Replacing the shapes drops their contacts silently; what still touches is no new collision.
-            foreach (var a in body.Contacts) RememberEnd(a);
+            foreach (var a in body.Contacts) EndTouch(a);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
         var pos = go.position;
@@ -385,7 +406,7 @@ public sealed partial class PhysicsWorld
             if (_bodyProxies[i].Native != null) BeforeStep(_bodyProxies[i], dt);
         _steps++;
         world.Step(dt, false);
-        ForgetOldEnds();
+        if (_steps % 30 == 0) ForgetOldTouches();
         for (int i = 0; i < _bodyProxies.Count; i++)
             if (_bodyProxies[i].Native != null) AfterStep(_bodyProxies[i]);
         // Versions are taken once every body is written back: a body below another moves with it.
@@ -515,18 +536,23 @@ public sealed partial class PhysicsWorld
 
     // ---- collision enter ---------------------------------------------------------------------
 
+    // Collision enter is per pair of things (a body, or a box of scenery), not per pair of boxes: a
+    // bus of several boxes that runs into a wall starts touching it once.
+
     private void OnBeginCollide(BodyProxy self, Arbiter a)
     {
         var b1 = a.Body1;
         var b2 = a.Body2;
         // Both bodies of a pair hear of it; the first body reports, or this one if the first is scenery.
         if (b1 != self.Native && b1.Tag is BodyProxy) return;
-        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
         ref var data = ref a.Handle.Data;
         var s1 = FindShape(b1, data.Key);
         var s2 = FindShape(b2, data.Key);
         if (s1 == null || s2 == null) return;
-        if (_recentEnds.Remove(PairKey(s1.Owner, s2.Owner), out long ended) && _steps - ended <= RetouchSteps) return;
+        ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(_touches, TouchKey(s1, s2), out _);
+        if (++touch.Pairs > 1) return;
+        if (touch.Ended && _steps - touch.EndedAt <= RetouchSteps) return;
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
         JVector r1;
         uint mask = data.UsageMask;
         if ((mask & ContactData.MaskContact0) != 0) r1 = data.Contact0.RelativePosition1;
@@ -544,26 +570,35 @@ public sealed partial class PhysicsWorld
     private void OnEndCollide(BodyProxy self, Arbiter a)
     {
         if (a.Body1 != self.Native && a.Body1.Tag is BodyProxy) return;
-        RememberEnd(a);
+        EndTouch(a);
     }
 
-    private void RememberEnd(Arbiter a)
+    /// <summary>A pair of boxes stopped touching; also called for contacts the native world drops silently.</summary>
+    private void EndTouch(Arbiter a)
     {
         ref var data = ref a.Handle.Data;
         var s1 = FindShape(a.Body1, data.Key);
         var s2 = FindShape(a.Body2, data.Key);
-        if (s1 != null && s2 != null) _recentEnds[PairKey(s1.Owner, s2.Owner)] = _steps;
+        if (s1 == null || s2 == null) return;
+        ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(_touches, TouchKey(s1, s2));
+        if (Unsafe.IsNullRef(ref touch) || touch.Pairs == 0) return;
+        if (--touch.Pairs == 0) { touch.Ended = true; touch.EndedAt = _steps; }
     }
 
-    private static (ColliderProxy, ColliderProxy) PairKey(ColliderProxy a, ColliderProxy b) => a.Seq < b.Seq ? (a, b) : (b, a);
-
-    private void ForgetOldEnds()
+    private static (Proxy, Proxy) TouchKey(IColliderShape a, IColliderShape b)
     {
-        if (_recentEnds.Count == 0) return;
-        foreach (var (key, ended) in _recentEnds)
-            if (_steps - ended > RetouchSteps) _expiredEnds.Add(key);
-        foreach (var key in _expiredEnds) _recentEnds.Remove(key);
-        _expiredEnds.Clear();
+        Proxy x = a.Owner.Owner ?? (Proxy)a.Owner;
+        Proxy y = b.Owner.Owner ?? (Proxy)b.Owner;
+        return x.Seq < y.Seq ? (x, y) : (y, x);
+    }
+
+    private void ForgetOldTouches()
+    {
+        if (_touches.Count == 0) return;
+        foreach (var (key, touch) in _touches)
+            if (touch.Pairs == 0 && _steps - touch.EndedAt > RetouchSteps) _expiredTouches.Add(key);
+        foreach (var key in _expiredTouches) _touches.Remove(key);
+        _expiredTouches.Clear();
     }
 
     private static IColliderShape? FindShape(JBody body, ArbiterKey key)

@@ -175,3 +175,33 @@ public class EventTests
         Assert.Equal("arm", hit.Collider.gameObject.name);
     }
 }
+
+public class CompoundCollisionTests
+{
+    [Fact]
+    public void A_body_of_several_boxes_hitting_a_wall_is_one_collision_with_the_body_and_its_tag()
+    {
+        Recorder wall = null!, cart = null!;
+        RigidBody body = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            var w = PhysicsFixture.Box(s, "wall", new Vector3(0, 0, 5), new Vector3(10, 4, 1));
+            wall = w.AddComponent<Recorder>();
+            var o = s.Create("cart", null, Vector3.Zero);
+            o.tag = "Traffic";
+            // Three boxes side by side on untagged children: all three reach the wall together.
+            for (int i = -1; i <= 1; i++) PhysicsFixture.Box(s, "panel" + i, new Vector3(i * 1.1f, 0, 0), Vector3.One, o);
+            body = o.AddComponent<RigidBody>();
+            cart = o.AddComponent<Recorder>();
+        });
+        body.velocity = new Vector3(0, 0, 3);
+        f.Tick(120);
+        var hit = Assert.Single(wall.Collisions);
+        Assert.Equal("cart", hit.gameObject.name);
+        Assert.Equal("Traffic", hit.tag);
+        Assert.StartsWith("panel", hit.collider.gameObject.name);
+        Assert.Same(body, hit.rigidbody);
+        Assert.Equal("wall", Assert.Single(cart.Collisions).gameObject.name);
+    }
+}
