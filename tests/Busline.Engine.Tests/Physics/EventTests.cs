@@ -167,12 +167,21 @@ public class EventTests
             PhysicsFixture.Box(s, "ground", new Vector3(0, -10.5f, 0), new Vector3(20, 1, 20));
             arm = PhysicsFixture.Box(s, "arm", new Vector3(0, -0.5f, 0), new Vector3(2, 1, 2));
             crate = PhysicsFixture.Body(s, "crate", new Vector3(6, 1, 0), Vector3.One);
+            crate.isKinematic = true;
         });
+        f.Tick(90); // long enough for resting scenery to settle in the native world
         arm.position = new Vector3(6, -0.5f, 0);
-        f.Tick(60);
-        Assert.InRange(crate.gameObject.position.Y, 0.45f, 0.52f);
+        f.Tick();
         Assert.True(f.Physics.Raycast(new Vector3(6, -0.2f, 3), -Vector3.UnitZ, 10, out var hit));
         Assert.Equal("arm", hit.Collider.gameObject.name);
+        Assert.False(f.Physics.Raycast(new Vector3(0, -0.2f, 3), -Vector3.UnitZ, 10, out _), "nothing is left where the arm was");
+        crate.isKinematic = false;
+        f.Tick(60);
+        Assert.InRange(crate.gameObject.position.Y, 0.45f, 0.52f);
+        // A body at rest for seconds still answers a push at once.
+        crate.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        f.Tick();
+        Assert.True(crate.velocity.Y > 4.5f, $"the resting crate took the push: {crate.velocity}");
     }
 }
 
