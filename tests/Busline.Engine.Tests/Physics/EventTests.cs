@@ -214,3 +214,58 @@ public class CompoundCollisionTests
         Assert.Equal("wall", Assert.Single(cart.Collisions).gameObject.name);
     }
 }
+
+public class CompoundTriggerTests
+{
+    /// <summary>Switches its own volume off at the first entry, as a one-time stop does.</summary>
+    private sealed class OneShot : Busline.Engine.Scripts.Script
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnTriggerEnter(Collider other)
+        {
+            Heard.Add(other.gameObject.name);
+            GetComponent<BoxCollider>()!.enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_body_of_several_boxes_enters_and_leaves_a_volume_once()
+    {
+        Recorder volume = null!, cart = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            var v = s.Create("volume", null, new Vector3(0, 0, 10));
+            v.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 2), isTrigger = true });
+            volume = v.AddComponent<Recorder>();
+            var o = s.Create("cart", null, Vector3.Zero);
+            // A long body of three boxes in a row, passing lengthwise through the volume.
+            for (int i = 0; i < 3; i++) PhysicsFixture.Box(s, "box" + i, new Vector3(0, 0, i * 1.05f - 1.05f), Vector3.One, o);
+            var rb = o.AddComponent<RigidBody>();
+            rb.velocity = new Vector3(0, 0, 6);
+            cart = o.AddComponent<Recorder>();
+        });
+        f.Tick(180);
+        Assert.Equal(2, volume.Heard.Count);
+        Assert.StartsWith("enter box2 @", volume.Heard[0]); // the leading box brings the body in
+        Assert.StartsWith("exit box0 @", volume.Heard[1]);  // and the trailing one takes it out
+        Assert.Equal(new[] { "enter volume", "exit volume" }, cart.Heard.Select(h => h[..h.IndexOf(" @", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void Volume_switched_off_by_an_entry_hears_no_other_entry_of_that_frame()
+    {
+        OneShot stop = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            var v = s.Create("stop", null, new Vector3(0, 0, 5));
+            v.AddComponent(new BoxCollider { Size = new Vector3(10, 2, 2), isTrigger = true });
+            stop = v.AddComponent<OneShot>();
+            foreach (var x in new[] { -2f, 2f })
+                PhysicsFixture.Body(s, "bus" + x, new Vector3(x, 0, 0.05f), Vector3.One).velocity = new Vector3(0, 0, 6);
+        });
+        f.Tick(120);
+        Assert.Equal(new[] { "bus-2" }, stop.Heard);
+    }
+}
