@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     private int _nextSeq;
     private readonly List<BodyProxy> _bodyProxies = new();
     private readonly List<ColliderProxy> _staticProxies = new();
+    private readonly List<ColliderProxy> _refusedStatics = new();
     private readonly List<ColliderProxy> _dirtyColliders = new();
     private readonly List<BodyProxy> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
@@ -87,6 +88,8 @@ public sealed partial class PhysicsWorld
         public Vector3 Half;
         /// <summary>As last built into its body: relative to the body's origin, and whether it is in.</summary>
         public bool InBody;
+        /// <summary>Left out for a pose or size that is not a number; looked at again when its object moves.</summary>
+        public bool Refused;
         public Vector3 BuiltOffset;
         public Quaternion BuiltRotation;
     }
@@ -95,7 +98,7 @@ public sealed partial class PhysicsWorld
     {
         public readonly RigidBody Rb = body;
         public readonly List<ColliderProxy> Parts = new();
-        public bool Removed, Dirty, Kinematic;
+        public bool Removed, Dirty, Kinematic, WarnedMotion;
         public JBody? Native;
         /// <summary>From the object's origin to the centre of mass, in the body's own axes.</summary>
         public Vector3 ComOffset;
@@ -228,6 +231,9 @@ public sealed partial class PhysicsWorld
     private void AddStatic(ColliderProxy p, BoxCollider box)
     {
         var (center, half, rot) = box.WorldBox();
+        p.Version = box.gameObject.TransformVersion;
+        p.Half = half;
+        if (!Finite(center, half, rot)) { Refuse(p); _refusedStatics.Add(p); return; }
         var body = _world!.CreateRigidBody();
         body.Tag = p;
         body.MotionType = MotionType.Static;
@@ -236,8 +242,7 @@ public sealed partial class PhysicsWorld
         body.Friction = MathF.Max(0, box.Friction);
         body.AddShape(new PlainBoxShape(J(BoxSize(half)), p), MassInertiaUpdateMode.Preserve);
         p.Static = body;
-        p.Version = box.gameObject.TransformVersion;
-        p.Half = half;
+        p.Refused = false;
         p.StaticIndex = _staticProxies.Count;
         _staticProxies.Add(p);
     }
@@ -322,7 +327,9 @@ public sealed partial class PhysicsWorld
             part.InBody = false;
             if (part.Removed || !c.IsLive || c.isTrigger || c is not BoxCollider box) continue;
             var (offset, local, half) = RelativeBox(box, pos, inv);
+            if (!Finite(offset, half, local)) { Refuse(part); continue; }
             part.InBody = true;
+            part.Refused = false;
             part.BuiltOffset = offset;
             part.BuiltRotation = local;
             part.Half = half;
@@ -361,10 +368,11 @@ public sealed partial class PhysicsWorld
         Quaternion inv = default;
         foreach (var part in p.Parts)
         {
-            if (!part.InBody) continue;
+            if (!part.InBody && !part.Refused) continue;
             var go = part.Collider.gameObject;
             int version = go.TransformVersion;
             if (version == part.Version) continue;
+            if (part.Refused) return true;
             if (bodyObject == null) { bodyObject = p.Rb.gameObject; pos = bodyObject.position; inv = Quaternion.Inverse(bodyObject.rotation); }
             var (offset, local, half) = RelativeBox((BoxCollider)part.Collider, pos, inv);
             if (Vector3.DistanceSquared(offset, part.BuiltOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(local, part.BuiltRotation)) < 1 - 1e-6f
@@ -388,8 +396,23 @@ public sealed partial class PhysicsWorld
     {
         var go = p.Rb.gameObject;
         var rot = go.rotation;
+        var at = go.position + Vector3.Transform(p.ComOffset, rot);
+        if (!Finite(at, p.ComOffset, rot)) return; // a broken pose is not taken; the body stays where it was
         p.Native!.Orientation = J(rot);
-        p.Native.Position = J(go.position + Vector3.Transform(p.ComOffset, rot));
+        p.Native.Position = J(at);
+    }
+
+    private static bool Finite(Vector3 a, Vector3 b, Quaternion q) =>
+        float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(a.Z) &&
+        float.IsFinite(b.X) && float.IsFinite(b.Y) && float.IsFinite(b.Z) &&
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private void Refuse(ColliderProxy p)
+    {
+        p.Version = p.Collider.gameObject.TransformVersion;
+        if (p.Refused) return;
+        p.Refused = true;
+        _scene.Engine.Log.Warning($"Physics: the box on '{p.Collider.gameObject.name}' has a position, turn or size that is not a number; it takes no part until that is mended.");
     }
 
     private static Vector3 BoxSize(Vector3 half) => Vector3.Max(half * 2, new Vector3(MinExtent));
@@ -399,6 +422,17 @@ public sealed partial class PhysicsWorld
     partial void StepDynamicsImpl(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        // Bad values are refused on the way in; should the native world still fail, the game goes
+        // on with this step lost rather than ending.
+        try { StepNative(dt); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            _scene.Engine.Log.Error($"Physics step failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void StepNative(float dt)
+    {
         Sync();
         var world = _world!;
         MoveStatics();
@@ -431,9 +465,18 @@ public sealed partial class PhysicsWorld
             if (version == p.Version) continue;
             p.Version = version;
             var (center, half, rot) = box.WorldBox();
-            if (half != p.Half) { MarkDirty(p); resized = true; continue; }
+            if (half != p.Half || !Finite(center, half, rot)) { MarkDirty(p); resized = true; continue; }
             p.Static!.Position = J(center);
             p.Static.Orientation = J(rot);
+        }
+        for (int i = _refusedStatics.Count - 1; i >= 0; i--)
+        {
+            var p = _refusedStatics[i];
+            if (p.Removed || !p.Refused) { _refusedStatics.RemoveAt(i); continue; }
+            if (p.Collider.gameObject.TransformVersion == p.Version) continue;
+            _refusedStatics.RemoveAt(i);
+            MarkDirty(p);
+            resized = true;
         }
         if (resized) Sync();
     }
@@ -454,6 +497,7 @@ public sealed partial class PhysicsWorld
             var target = go.position + Vector3.Transform(p.ComOffset, rot);
             var v = (target - V(body.Position)) / dt;
             var w = AngularVelocityBetween(Q(body.Orientation), rot, dt);
+            if (!Finite(v, w, rot)) { v = Vector3.Zero; w = Vector3.Zero; }
             body.Velocity = J(v);
             body.AngularVelocity = J(w);
             rb.VelocityCache = v;
@@ -489,6 +533,13 @@ public sealed partial class PhysicsWorld
         if (angularImpulse != Vector3.Zero) ang += ApplyInverseInertia(body, angularImpulse);
         vel *= MathF.Max(0, 1 - rb.drag * dt);
         ang *= MathF.Max(0, 1 - rb.angularDrag * dt);
+        if (!Finite(vel, ang, Quaternion.Identity))
+        {
+            if (!p.WarnedMotion) _scene.Engine.Log.Warning($"Physics: '{rb.gameObject.name}' was given a velocity, force or drag that is not a number; it stops instead.");
+            p.WarnedMotion = true;
+            vel = Vector3.Zero;
+            ang = Vector3.Zero;
+        }
         body.Velocity = J(vel);
         body.AngularVelocity = J(ang);
         ClearPending(rb);
