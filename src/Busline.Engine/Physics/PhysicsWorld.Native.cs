@@ -669,7 +669,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
     {
         hit = default;
-        if (_disposed || !(maxDistance > 0) || !(direction.LengthSquared() > 1e-12f)) return false;
+        if (_disposed || !(maxDistance > 0) || !(direction.LengthSquared() > 1e-12f) || !Finite(origin, direction, Quaternion.Identity)) return false;
         direction = Vector3.Normalize(direction);
         Sync();
         _rayIgnore = ignore;
