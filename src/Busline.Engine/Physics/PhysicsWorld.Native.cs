@@ -14,7 +14,8 @@ namespace Busline.Engine.Physics;
 /// <summary>
 /// The simulation behind the scene's components. Changes to colliders and bodies only mark them
 /// dirty; the native world catches up at the next step or ray cast, never in the middle of one.
-/// Each step runs single-threaded, so the same inputs give the same results run to run.
+/// Each step runs single-threaded with the solver in its repeatable order, so the same inputs give
+/// the same results run to run.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -388,7 +389,8 @@ public sealed partial class PhysicsWorld
         float m = p.Rb.Mass;
         p.BuiltMass = m;
         // Inertia comes from the boxes about the centre of mass, scaled to the body's mass.
-        p.Native!.SetMassInertia(float.IsFinite(m) && m > MinMass ? m : MinMass);
+        // A mass that is not a number counts as one kilogram; none or less, as a very light body.
+        p.Native!.SetMassInertia(!float.IsFinite(m) ? 1f : MathF.Max(m, MinMass));
     }
 
     /// <summary>Put the native body where the object is.</summary>
