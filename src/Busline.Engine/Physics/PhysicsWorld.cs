@@ -57,10 +57,10 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Size, centre, friction or the trigger flag changed.</summary>
-    internal void ColliderShapeChanged(Collider c)
+    internal void ColliderShapeChanged(Collider c, bool triggerFlag)
     {
         // A collider that turns into a volume (or back) starts afresh, without reports.
-        Forget(c);
+        if (triggerFlag) Forget(c);
         ColliderChangedNative(c);
         _listsDirty = true;
     }

@@ -51,6 +51,17 @@ public class EventTests
     }
 
     [Fact]
+    public void Resizing_a_volume_with_a_body_inside_reports_nothing_new()
+    {
+        var (f, volume, _, v) = Pass();
+        f.Tick(41);
+        v.GetComponent<BoxCollider>()!.Size = new Vector3(2.6f, 2, 2); // still around the body
+        f.Tick(49);
+        // Grown by 0.3 m each side: the back face leaves x = 6.3 after 68 steps (tick 67).
+        Assert.Equal(new[] { "enter mover @34", "exit mover @67" }, volume.Heard);
+    }
+
+    [Fact]
     public void Switched_off_volume_stays_silent_while_the_body_passes()
     {
         var (f, volume, mover, v) = Pass();
