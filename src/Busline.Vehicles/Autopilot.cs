@@ -154,7 +154,7 @@ public sealed class Autopilot : Script, IDriverInputSource
         float curvature = 2 * lx / ld2;
         float wheelAngle = MathF.Atan(curvature * v.Tuning.Wheelbase) * MathUtil.Rad2Deg;
         if (lz < 0) wheelAngle = MathF.Sign(lx) * v.Tuning.MaxSteerDeg; // target behind: full lock round
-        float lockNow = v.Tuning.MaxSteerDeg / (1f + speed * 3.6f / v.Tuning.SteerHalfAtKmh);
+        float lockNow = v.LockAt(speed * 3.6f);
         float steer = Math.Clamp(wheelAngle / lockNow, -1, 1);
 
         // Speed: the waypoint's speed, lower for bends ahead and for the next stop.
