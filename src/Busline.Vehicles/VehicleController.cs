@@ -244,7 +244,8 @@ public partial class VehicleController
             float over = comp - (staticSag + t.SuspensionTravel);
             if (over > 0) f += 8 * k * over;
             if (f < 0) f = 0;
-            rb.AddForceAtPosition(up * f, mount);
+            // Along the road's normal: a spring leaning with the body would push it along the road.
+            rb.AddForceAtPosition(hit.Normal * f, mount);
             _grounded[i] = true;
             GroundedWheels++;
             load[i] = f;
@@ -262,8 +263,9 @@ public partial class VehicleController
             if (!_grounded[i] || load[i] <= 0) continue;
             var w = t.Wheels[i];
             float N = load[i];
-            float mShare = N / Gravity;
             var nrm = normal[i];
+            // The mass this wheel carries: on a slope the springs hold only the normal share of its weight.
+            float mShare = N / (Gravity * MathF.Max(0.5f, nrm.Y));
             var wheelFwd = fwd;
             if (w.Steers) wheelFwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, _wheelAngle[i] * MathUtil.Deg2Rad));
             var f = wheelFwd - nrm * Vector3.Dot(wheelFwd, nrm);

@@ -50,9 +50,9 @@ internal sealed class Drive : IDriverInputSource
     public float Heading => MathUtil.Heading(Bus.Root.forward);
     public float Kmh => Car.CurrentSpeed;
 
-    public void Place(Vector3 at, float headingDeg = 0)
+    public void Place(Vector3 at, float headingDeg = 0, float pitchDeg = 0)
     {
-        Bus.Body.Teleport(at, MathUtil.FromEuler(0, headingDeg, 0));
+        Bus.Body.Teleport(at, MathUtil.FromEuler(pitchDeg, headingDeg, 0));
         Input = new DriverInput { Brake = 1 };
         Tick(90);
     }
