@@ -143,6 +143,8 @@ public static class TestDrive
             for (int i = 0; i < 21; i++)
             {
                 float z = 60 + i * 45;
+                // A gap on the left where the return road's bend joins the straight.
+                if (side < 0 && z + 20 > 185 && z - 20 < 245) continue;
                 Box(scene, s, "Rail", new Vector3(side * 10.5f, 0.55f, z), new Vector3(0.25f, 0.35f, 40), Steel, collider: true);
                 Box(scene, s, "RailPost", new Vector3(side * 10.5f, 0.3f, z - 20), new Vector3(0.15f, 0.6f, 0.15f), Concrete);
             }
