@@ -37,7 +37,9 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     // Keys whose latest value is not yet on disk; retried with the next write.
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private readonly List<string> _movedAside = new();
-    private readonly Action<LogLevel, string> _log;
+    private Action<LogLevel, string>? _log;
+    // Messages from before a log was attached (the store opens before the engine exists).
+    private readonly List<(LogLevel Level, string Text)> _held = new();
     private SqliteConnection? _db;
     private bool _failing;
     private bool _disposed;
@@ -48,7 +50,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     public bool IsPersistent { get; }
 
     /// <summary>Values changed but not on disk because writing failed.</summary>
-    public int UnsavedCount { get { lock (_gate) return IsPersistent ? _unsaved.Count : 0; } }
+    public int UnsavedCount { get { lock (_gate) return _unsaved.Count; } }
 
     /// <summary>Where damaged or foreign files found at open were moved.</summary>
     public IReadOnlyList<string> MovedAside => _movedAside;
@@ -58,7 +60,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
 
     public SqliteKeyStore(string dataDirectory, Action<LogLevel, string>? log = null)
     {
-        _log = log ?? ((_, _) => { });
+        _log = log;
         var dir = Path.GetFullPath(dataDirectory);
         FilePath = Path.Combine(dir, FileName);
         try
@@ -67,11 +69,28 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            _log(LogLevel.Error, $"Cannot use the data directory {dir} ({e.Message}); progress is kept for this session only.");
+            Report(LogLevel.Error, $"Cannot use the data directory {dir} ({e.Message}); progress is kept for this session only.");
             return;
         }
         _db = Open();
         IsPersistent = _db != null;
+    }
+
+    /// <summary>Sends this store's messages to the engine log, including those from opening.</summary>
+    public void AttachLog(DebugLog log)
+    {
+        lock (_gate)
+        {
+            _log = (level, text) => Forward(log, level, text);
+            foreach (var (level, text) in _held) _log(level, text);
+            _held.Clear();
+        }
+    }
+
+    private void Report(LogLevel level, string text)
+    {
+        if (_log != null) _log(level, text);
+        else if (_held.Count < 100) _held.Add((level, text));
     }
 
     // ---- reads -------------------------------------------------------------------------------
@@ -158,7 +177,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             if (_failing)
             {
                 _failing = false;
-                _log(LogLevel.Info, $"Saving to {FilePath} works again; {written} pending values written.");
+                Report(LogLevel.Info, $"Saving to {FilePath} works again; {written} pending values written.");
             }
         }
         catch (Exception e) when (IsIoFailure(e))
@@ -173,7 +192,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     {
         if (_db != null)
         {
-            _log(LogLevel.Warning, $"The save file {FilePath} disappeared while the game was running; writing it again from memory.");
+            Report(LogLevel.Warning, $"The save file {FilePath} disappeared while the game was running; writing it again from memory.");
             _db.Dispose();
             _db = null;
         }
@@ -197,7 +216,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     {
         if (_failing) return;
         _failing = true;
-        _log(LogLevel.Error, $"Could not save to {FilePath} ({reason}); the values are kept for this session and saving is retried with the next change.");
+        Report(LogLevel.Error, $"Could not save to {FilePath} ({reason}); the values are kept for this session and saving is retried with the next change.");
     }
 
     public void Dispose()
@@ -243,7 +262,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            _log(LogLevel.Error, $"Cannot create the save file {FilePath} ({e.Message}); progress is kept for this session only.");
+            Report(LogLevel.Error, $"Cannot create the save file {FilePath} ({e.Message}); progress is kept for this session only.");
             return null;
         }
     }
@@ -287,7 +306,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             {
                 // Readable but not writable: the player still sees their progress.
                 db.Dispose();
-                _log(LogLevel.Error, $"The save file {FilePath} cannot be written ({e.Message}); changes are kept for this session only.");
+                Report(LogLevel.Error, $"The save file {FilePath} cannot be written ({e.Message}); changes are kept for this session only.");
                 return (null, null);
             }
             return (db, null);
@@ -301,7 +320,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         catch (Exception e) when (IsIoFailure(e))
         {
             db?.Dispose();
-            _log(LogLevel.Error, $"Cannot open the save file {FilePath} ({e.Message}); it is left as it is and progress is kept for this session only.");
+            Report(LogLevel.Error, $"Cannot open the save file {FilePath} ({e.Message}); it is left as it is and progress is kept for this session only.");
             return (null, null);
         }
     }
@@ -309,7 +328,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     private static (string? Fault, bool Blank) Inspect(SqliteConnection db)
     {
         var check = Scalar(db, "PRAGMA quick_check") as string;
-        if (check != "ok") return ($"fails the integrity check ({check})", false);
+        if (check != "ok") return ($"fails the integrity check ({FirstLine(check)})", false);
 
         var appId = Convert.ToInt64(Scalar(db, "PRAGMA application_id"), CultureInfo.InvariantCulture);
         var objects = Convert.ToInt64(Scalar(db, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
@@ -346,7 +365,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             else if (!r.IsDBNull(2)) _values[key] = r.GetString(2);
             else skipped++;
         }
-        if (skipped > 0) _log(LogLevel.Warning, $"The save file {FilePath} holds {skipped} unreadable values; they read as unset.");
+        if (skipped > 0) Report(LogLevel.Warning, $"The save file {FilePath} holds {skipped} unreadable values; they read as unset.");
     }
 
     private static void Configure(SqliteConnection db, bool blank)
@@ -377,11 +396,11 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            _log(LogLevel.Error, $"The save file {FilePath} {problem}, and moving it aside failed ({e.Message}); it is left as it is and progress is kept for this session only.");
+            Report(LogLevel.Error, $"The save file {FilePath} {problem}, and moving it aside failed ({e.Message}); it is left as it is and progress is kept for this session only.");
             return false;
         }
         _movedAside.Add(target);
-        _log(LogLevel.Warning, $"The save file {FilePath} {problem}; it was moved aside to {target} and saving starts fresh.");
+        Report(LogLevel.Warning, $"The save file {FilePath} {problem}; it was moved aside to {target} and saving starts fresh.");
         return true;
     }
 
@@ -441,6 +460,14 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
+    }
+
+    // The check lists every broken page; the first one says enough for a log line.
+    private static string FirstLine(string? report)
+    {
+        var lines = (report ?? "no result").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var first = lines.FirstOrDefault(l => !l.StartsWith("***", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "";
+        return lines.Length > 1 ? $"{first}; {lines.Length - 1} more" : first;
     }
 
     private static bool IsDamage(SqliteException e) =>

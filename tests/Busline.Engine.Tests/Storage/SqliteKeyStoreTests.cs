@@ -294,4 +294,18 @@ public sealed class SqliteKeyStoreTests : IDisposable
         Assert.Single(Logged(LogLevel.Error));
         Assert.Equal(2, store.UnsavedCount);
     }
+
+    [Fact]
+    public void Messages_from_opening_reach_a_log_attached_later()
+    {
+        File.WriteAllText(DbPath, "not a database");
+        using var store = new SqliteKeyStore(_dir.Path);
+        var engine = new GameEngine(store);
+
+        store.AttachLog(engine.Log);
+
+        var problem = Assert.Single(engine.Log.Problems);
+        Assert.Equal(LogLevel.Warning, problem.Level);
+        Assert.Contains(Assert.Single(store.MovedAside), problem.Text);
+    }
 }
