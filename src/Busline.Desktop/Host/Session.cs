@@ -10,8 +10,7 @@ namespace Busline.Desktop.Host;
 /// <summary>Which saved-key store a run uses; one place to switch.</summary>
 public static class KeyStores
 {
-    public static IKeyStore Open(string dataDir, List<(LogLevel Level, string Text)> notes) =>
-        new SqliteKeyStore(dataDir, (level, text) => notes.Add((level, text)));
+    public static IKeyStore Open(string dataDir) => new SqliteKeyStore(dataDir);
 }
 
 /// <summary>
@@ -44,15 +43,13 @@ public sealed class GameSession : IDisposable
         LogPath = Path.Combine(DataDirectory.LogsDir(DataDir), "busline.log");
         _logFile = OpenLog(LogPath);
 
-        var notes = new List<(LogLevel, string)>();
-        var store = KeyStores.Open(DataDir, notes);
+        var store = KeyStores.Open(DataDir);
 
         GameEngine? engine = null;
         Adverts = new HouseAdverts(() => engine?.Clock.Tick ?? 0) { Enabled = !options.NoAdverts };
         Shake = new CameraShake();
         Device = new DesktopDevice(DesktopDevice.ReadMemoryMb());
         Device.QualityLevel = DesktopDevice.QualityFor(Device.MemoryMb);
-        var log = new DebugLog();
         var web = new LateWebOpener();
         var platform = new PlatformServices
         {
@@ -68,12 +65,8 @@ public sealed class GameSession : IDisposable
         engine.Log.AttachSink(_logFile);
         engine.Log.Info($"Busline starting: data in {DataDir}, {Device.MemoryMb} MB memory, seed {options.EffectiveSeed}, " +
                         (options.Headless ? "headless" : "window") + (Adverts.Enabled ? "" : ", adverts off"));
-        foreach (var (level, text) in notes)
-        {
-            if (level == LogLevel.Error) engine.Log.Error(text);
-            else if (level == LogLevel.Warning) engine.Log.Warning(text);
-            else engine.Log.Info(text);
-        }
+        // The store's messages from opening (a damaged file moved aside) reach the log and the report.
+        if (store is SqliteKeyStore sqlite) sqlite.AttachLog(engine.Log);
 
         engine.AutopilotRequested = options.Autopilot;
         _runTicks = options.RunTicks;
