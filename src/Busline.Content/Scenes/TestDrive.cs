@@ -80,7 +80,9 @@ public static class TestDrive
         BuildSlalom(scene, world);
         BuildCrashZone(scene, world);
         BuildSurroundings(scene, world);
-        ground.gameObject.IsStatic = true;
+        // Everything that cannot be knocked over stays put: the renderer batches it.
+        foreach (var o in world.SelfAndDescendants())
+            if (o.GetComponentInParent<RigidBody>() == null) o.IsStatic = true;
 
         var spec = BusCatalog.Default.Get(busIndex);
         var bus = BusFactory.CreateDrivable(scene, spec, Start, Quaternion.Identity);
