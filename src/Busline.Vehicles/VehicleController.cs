@@ -68,8 +68,14 @@ public partial class VehicleController
     public float SteerAngle => _steerDeg;
     public int GroundedWheels { get; private set; }
     public bool Headlights { get; set; }
-    /// <summary>The horn sounds while this is true (player's key or a script).</summary>
+    /// <summary>A script holds the horn down while this is true.</summary>
     public bool Horn { get; set; }
+    /// <summary>Whether the horn sounds this tick: a script, the player's key or button, or a honk.</summary>
+    public bool HornSounding { get; private set; }
+    private int _honkTicks;
+
+    /// <summary>A short blast (a button's routine).</summary>
+    public void Honk() => _honkTicks = 30;
     /// <summary>Whether the blinking lamps are lit at this tick.</summary>
     public bool IndicatorLampOn => _lampOn;
     public bool IsBraking => _braking;
@@ -440,10 +446,12 @@ public partial class VehicleController
             float load = MathUtil.Clamp01(0.55f * rev + 0.45f * input.Throttle);
             EngineSound.Volume = MathUtil.Lerp(IdleEngineVolume, MaxEngineVolume, load);
         }
+        if (_honkTicks > 0) _honkTicks--;
+        HornSounding = Horn || _honkTicks > 0 || (Source == null && IsDriven && Controls.HornHeld);
         if (HornSound != null)
         {
-            if (Horn && !HornSound.IsPlaying) { HornSound.Volume = 0.9f; HornSound.Play(); }
-            else if (!Horn && HornSound.IsPlaying) HornSound.Stop();
+            if (HornSounding && !HornSound.IsPlaying) { HornSound.Volume = 0.9f; HornSound.Play(); }
+            else if (!HornSounding && HornSound.IsPlaying) HornSound.Stop();
         }
     }
 

@@ -111,8 +111,13 @@ public class DrivingTests(ITestOutputHelper output)
         d.Key("X", true); d.Tick(); d.Key("X", false); d.Tick();
         Assert.Equal(IndicatorState.Both, d.Car.Indicator);
         d.Key("H", true); d.Tick(2);
-        Assert.True(d.Car.Horn && d.Car.HornSound!.IsPlaying);
+        Assert.True(d.Car.HornSounding && d.Car.HornSound!.IsPlaying);
         d.Key("H", false); d.Tick(2);
+        Assert.False(d.Car.HornSound!.IsPlaying);
+        d.Car.Honk(); // a button's short blast, heard over the player's idle keys
+        d.Tick(2);
+        Assert.True(d.Car.HornSound!.IsPlaying);
+        d.Tick(40);
         Assert.False(d.Car.HornSound!.IsPlaying);
         bool lights = d.Car.Headlights;
         d.Key("L", true); d.Tick(); d.Key("L", false); d.Tick();

@@ -10,14 +10,16 @@ public class FeelTests(ITestOutputHelper output)
 {
     private const int Second = 60;
 
-    [Fact]
-    public void City_bus_accelerates_tops_out_and_brakes_like_a_bus()
+    [Theory]
+    [InlineData(2, 8.0, 12.0)] // the 12 m city bus
+    [InlineData(0, 6.0, 10.0)] // the minibus is livelier
+    public void Bus_accelerates_tops_out_and_brakes_like_a_bus(int bus, double min50, double max50)
     {
-        var d = new Drive(busIndex: 2);
+        var d = new Drive(bus);
         d.Tick(Second);
         d.Input = new DriverInput { Throttle = 1 };
         long start = d.Ticks;
-        Assert.True(d.TickUntil(() => d.Kmh >= 50, 20 * Second), "the city bus never reached 50 km/h");
+        Assert.True(d.TickUntil(() => d.Kmh >= 50, 20 * Second), "the bus never reached 50 km/h");
         double to50 = (d.Ticks - start) / 60.0;
 
         // Keep the pedal down: the speed settles near the governed top speed.
@@ -32,9 +34,9 @@ public class FeelTests(ITestOutputHelper output)
         long from50 = d.Ticks;
         Assert.True(d.TickUntil(() => d.Kmh < 0.3f, 10 * Second), "the bus did not come to rest under full brake");
         double stop = (d.Ticks - from50) / 60.0;
-        output.WriteLine($"city bus: 0-50 {to50:0.00} s, speed after 38 s {top:0.0} km/h (+{gain:0.00} in 2 s), 50-0 {stop:0.00} s");
+        output.WriteLine($"bus {bus}: 0-50 {to50:0.00} s, speed after 38 s {top:0.0} km/h (+{gain:0.00} in 2 s), 50-0 {stop:0.00} s");
 
-        Assert.InRange(to50, 8.0, 12.0);
+        Assert.InRange(to50, min50, max50);
         Assert.InRange(top, 92f, 103f);
         Assert.True(gain < 1.5f, $"still gaining {gain:0.00} km/h per 2 s at {top:0.0} km/h: no top speed");
         Assert.True(stop < 4.0, $"50 km/h to rest took {stop:0.00} s");
