@@ -42,5 +42,6 @@ public static class ProcessState
         Profil.DRIVERINDEX = 0;
         Profil.flagindex = 0;
         Trafficlight.A = false;
+        Busline.Vehicles.DriverSettings.Reset();
     }
 }
