@@ -436,6 +436,8 @@ public sealed partial class PhysicsWorld
     private void StepNative(float dt)
     {
         Sync();
+        // Scenery alone never moves or touches itself: a world without bodies has nothing to step.
+        if (_bodyProxies.Count == 0) return;
         var world = _world!;
         MoveStatics();
         for (int i = 0; i < _bodyProxies.Count; i++)
