@@ -40,8 +40,9 @@ public static class ProofSplash
         bus.AddComponent<Turntable>();
 
         var canvas = UiKit.Canvas(scene);
-        UiKit.Label(scene, canvas, "Title", "Busline", UiAnchor.Top, 0, 40, 700, 80, Theme.TitleSize * 1.6f, bold: true);
-        UiKit.Label(scene, canvas, "Tagline", "City routes, on time.", UiAnchor.Top, 0, 122, 700, 34, Theme.BodySize, color: Theme.TextDim);
+        UiKit.Label(scene, canvas, "Title", "Busline", UiAnchor.Top, 0, 40, 700, 80, Theme.TitleSize * 1.6f, bold: true).Shadow = true;
+        // The sky behind is light: white with a shadow reads where the dim body colour would not.
+        UiKit.Label(scene, canvas, "Tagline", "City routes, on time.", UiAnchor.Top, 0, 122, 700, 34, Theme.BodySize).Shadow = true;
         UiKit.Image(scene, canvas, "Badge", DrawBadge(), UiAnchor.TopLeft, 40, 40, 160, 160);
 
         var panel = scene.Create("HonkPanel", canvas);
@@ -50,7 +51,8 @@ public static class ProofSplash
         var button = UiKit.Button(scene, canvas, "HonkButton", IdleLabel, UiAnchor.Bottom, 0, -60, 320, 64, hotkey: "H");
         button.Bind(honk, nameof(HonkButton.honk));
         honk.Button = button;
-        var count = UiKit.Label(scene, canvas, "HonkCount", "No honks yet", UiAnchor.Bottom, 0, -136, 400, 30, Theme.BodySize, color: Theme.TextDim);
+        var count = UiKit.Label(scene, canvas, "HonkCount", "No honks yet", UiAnchor.Bottom, 0, -136, 400, 30, Theme.BodySize);
+        count.Shadow = true;
         honk.CountText = count;
     }
 
