@@ -37,6 +37,8 @@ public static class ProofSplash
         ground.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(86, 96, 110) });
 
         var bus = BuildBus(scene);
+        // Front three-quarter view first: the windscreen, lamps and destination board face the camera.
+        bus.localEulerAngles = new Vector3(0, 130, 0);
         bus.AddComponent<Turntable>();
 
         var canvas = UiKit.Canvas(scene);
