@@ -32,6 +32,8 @@ public static class Program
         {
             if (options.Headless)
             {
+                if (options.RunSeconds == null && options.UntilScene == null)
+                    error.WriteLine("busline: headless with neither --run-seconds nor --until-scene runs until the game quits; Ctrl+C stops it.");
                 session.Start();
                 HeadlessLoop.Run(session, cancel.Token);
             }
