@@ -87,6 +87,13 @@ public sealed class DeviceInput
         }
         foreach (var name in down)
             if (_held.Add(name)) input.Enqueue(new InputEvent(tick, InputEventKind.KeyDown, name));
+        // A tap shorter than one display frame is still a press.
+        foreach (var (key, name) in Keys)
+            if (!down.Contains(name) && Raylib.IsKeyPressed(key))
+            {
+                input.Enqueue(new InputEvent(tick, InputEventKind.KeyDown, name));
+                input.Enqueue(new InputEvent(tick, InputEventKind.KeyUp, name));
+            }
 
         var text = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
