@@ -87,4 +87,32 @@ public class ExecutableTests
         Assert.True(frameMs.GetProperty("p50").GetDouble() > 0);
         Assert.Equal(90, report.GetProperty("frames").GetInt64());
     }
+
+    [DeviceFact]
+    public void Window_turns_real_mouse_and_keyboard_events_into_game_input()
+    {
+        using var dir = new TempDir();
+        // Game time never runs ahead of real time, so these land well inside the 4 s run.
+        const string script = """
+            dotnet "$0" "$@" >/dev/null &
+            game=$!
+            xdotool search --sync --name '^Busline$' >/dev/null
+            sleep 0.5
+            xdotool mousemove 640 628 mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            sleep 0.2
+            xdotool key h
+            wait $game
+            """;
+        var r = Executable.RunWindowedWith(script, "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("HONKED x2", Texts(Executable.ReadReport(dir["r.json"])));
+        var recorded = File.ReadAllLines(dir["rec.txt"]).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Contains("press 640 628", recorded);
+        Assert.Contains("release 640 628", recorded);
+        Assert.Contains("key down H", recorded);
+        Assert.Contains("key up H", recorded);
+    }
 }
