@@ -90,7 +90,7 @@ internal sealed class WorldPass : IDisposable
     public WorldPass(GpuCache gpu)
     {
         _gpu = gpu;
-        _opaque = new Program3D(Shaders.WorldFragment);
+        _opaque = new Program3D(Environment.GetEnvironmentVariable("TRIVIAL") != null ? "#version 330\nin vec4 vColor; uniform vec4 colDiffuse; out vec4 finalColor; void main(){ finalColor = colDiffuse*vColor; }" : Shaders.WorldFragment);
         _cutout = new Program3D(Shaders.WorldFragmentCutout);
         _material = Raylib.LoadMaterialDefault();
         _blob = MakeBlob();
