@@ -85,7 +85,7 @@ internal sealed class WorldPass : IDisposable
     public int DrawCalls { get; private set; }
     public int DynamicCount => _dynamic.Count;
     public int StaticCount => _statics.Count;
-    public int BatchCount => _static.Batches.Count;
+    public int BatchCount => _static.Batches.Values.Sum(l => l.Count);
 
     public WorldPass(GpuCache gpu)
     {
@@ -190,7 +190,8 @@ internal sealed class WorldPass : IDisposable
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
         bool ortho = view.FovY <= 0;
-        foreach (var (key, batch) in _static.Batches)
+        foreach (var (key, list) in _static.Batches)
+        foreach (var batch in list)
         {
             if (!view.BoxVisible(batch.Min, batch.Max)) continue;
             if (key.Small && ortho && view.OrthoPixels < 2.5f) continue;
