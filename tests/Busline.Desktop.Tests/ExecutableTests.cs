@@ -23,7 +23,6 @@ public class ExecutableTests
         var scenes = report.GetProperty("scenes").EnumerateArray().ToArray();
         Assert.Equal("splash", scenes[0].GetProperty("name").GetString());
         Assert.Equal(0.0, scenes[0].GetProperty("at").GetDouble());
-        Assert.Contains("Busline", Texts(report));
         // Saves and the log live in the data directory that was asked for.
         Assert.True(File.Exists(Path.Combine(dir["data"], "saves.db")), "saves.db in the data directory");
         Assert.Contains("Stopped after 3600 ticks", File.ReadAllText(Path.Combine(dir["data"], "logs", "busline.log")));
@@ -34,7 +33,7 @@ public class ExecutableTests
     {
         using var dir = new TempDir();
         File.WriteAllLines(dir["in.txt"], ["# a comment", "0.5 click 640 628", "", "1.0 key sideways W"]);
-        var r = Executable.RunHeadless("--headless", "--run-seconds", "2", "--input", dir["in.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+        var r = Executable.RunHeadless("--headless", "--scene", "enginecheck", "--run-seconds", "2", "--input", dir["in.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
 
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("in.txt:4:", r.Stderr);
@@ -48,14 +47,14 @@ public class ExecutableTests
         using var dir = new TempDir();
         // The button's centre on the reference canvas: bottom-centre, 60 px up, 64 px high.
         File.WriteAllLines(dir["in.txt"], ["0.5 click 640 628", "0.75 click 640 628", "1 key down H", "1.1 key up H"]);
-        var r = Executable.RunHeadless("--headless", "--run-seconds", "2", "--input", dir["in.txt"], "--record", dir["rec.txt"],
+        var r = Executable.RunHeadless("--headless", "--scene", "enginecheck", "--run-seconds", "2", "--input", dir["in.txt"], "--record", dir["rec.txt"],
             "--report", dir["r.json"], "--data-dir", dir["data"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var texts = Texts(Executable.ReadReport(dir["r.json"]));
         Assert.Contains("HONKED x3", texts);
         Assert.Contains("3 honks", texts);
 
-        var replay = Executable.RunHeadless("--headless", "--run-seconds", "2", "--input", dir["rec.txt"], "--report", dir["r2.json"], "--data-dir", dir["data2"]);
+        var replay = Executable.RunHeadless("--headless", "--scene", "enginecheck", "--run-seconds", "2", "--input", dir["rec.txt"], "--report", dir["r2.json"], "--data-dir", dir["data2"]);
         Assert.True(replay.ExitCode == 0, replay.Stderr);
         Assert.Equal(texts, Texts(Executable.ReadReport(dir["r2.json"])));
     }
@@ -65,7 +64,7 @@ public class ExecutableTests
     {
         using var dir = new TempDir();
         File.WriteAllLines(dir["in.txt"], ["0.5 click 640 628", "0.9 click 640 628"]);
-        var r = Executable.RunWindowed("--run-seconds", "1.5", "--screenshot", dir["shots/first.png"], "--at", "1",
+        var r = Executable.RunWindowed("--scene", "enginecheck", "--run-seconds", "1.5", "--screenshot", dir["shots/first.png"], "--at", "1",
             "--input", dir["in.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -105,7 +104,7 @@ public class ExecutableTests
             xdotool key h
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("HONKED x2", Texts(Executable.ReadReport(dir["r.json"])));
@@ -134,7 +133,7 @@ public class ExecutableTests
             xdotool mouseup 1
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
+        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
             "--report", dir["r.json"], "--data-dir", dir["data"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 

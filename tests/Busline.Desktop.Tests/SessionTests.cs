@@ -91,7 +91,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void Vibration_reaches_the_camera_through_the_platform()
     {
-        using var s = Session(new HostOptions());
+        using var s = Session(new HostOptions { Scene = "enginecheck" });
         s.Start();
         s.Engine.Platform.Vibration.Vibrate();
         s.Tick();

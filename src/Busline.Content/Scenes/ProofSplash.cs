@@ -15,7 +15,7 @@ namespace Busline.Content.Scenes;
 /// </summary>
 public static class ProofSplash
 {
-    public const string SceneName = "splash";
+    public const string SceneName = "enginecheck";
     public const string IdleLabel = "PRESS TO HONK";
 
     public static void Register() => SceneCatalog.Add(SceneName, Build);
