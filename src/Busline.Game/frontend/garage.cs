@@ -55,6 +55,8 @@ public partial class garage : Script
             Log.Warning($"Saved \"currentVehicle\" = {vehicleNo} is outside the {vehicles.Count} buses; showing bus 0.");
             vehicleNo = 0;
         }
+        // The paint passes leave the last bus's set in use; the paint buttons act on the shown bus.
+        currentCountry = Props(vehicleNo).TexturesOf(currentCountryName);
         TOTALBALNCE.text = Coins();
         MoveCameraToShownBus(browsing: false);
         if (this.ReadInt(Keys.permission) == 0)
