@@ -121,4 +121,23 @@ public sealed class Canvas
         }
         return this;
     }
+
+    /// <summary>Make a rectangle fully transparent again (cut-outs in icons).</summary>
+    public Canvas Erase(float x, float y, float w, float h)
+    {
+        for (int py = Math.Max(0, (int)y); py < Math.Min(H, (int)Math.Ceiling(y + h)); py++)
+            for (int px = Math.Max(0, (int)x); px < Math.Min(W, (int)Math.Ceiling(x + w)); px++)
+                Picture.Set(px, py, Color.Clear);
+        return this;
+    }
+
+    /// <summary>Part of a ring, from one angle to another in degrees (0 = right, clockwise on screen).</summary>
+    public Canvas Arc(float cx, float cy, float r, float thickness, float fromDeg, float toDeg, Color c) =>
+        Shape((x, y) =>
+        {
+            float a = MathF.Atan2(y - cy, x - cx) * 180f / MathF.PI;
+            if (a < fromDeg) a += 360;
+            if (a > toDeg) return 10;
+            return MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2;
+        }, c, (int)(cx - r - thickness), (int)(cy - r - thickness), (int)(cx + r + thickness + 1), (int)(cy + r + thickness + 1));
 }
