@@ -38,5 +38,9 @@ public static class SceneCatalog
     /// <summary>Each scene module's registration. Scene authors add theirs here.</summary>
     private static readonly Action[] Modules =
     {
+        Scenes.SplashScene.Register,
+        Scenes.ProfileScene.Register,
+        Scenes.LoadingScene.Register,
+        Scenes.MenuScene.Register,
     };
 }
