@@ -129,7 +129,7 @@ public static class MenuScene
             });
             var list = panel == ui.Career ? careerButtons : panel == ui.Traffic ? trafficButtons : offroadButtons;
             for (int j = 0; j < list.Count; j++) list[j].GetComponent<UiButton>()!.Bind(ls, handler, j);
-            UiKit.Button(scene, panel, "BackButton", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC").Bind(ls, nameof(LevelSelection.bck));
+            UiKit.Button(scene, panel, panel.name + "Back", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC").Bind(ls, nameof(LevelSelection.bck));
         }
 
         var g = BuildGarage(scene, ui, buses, cam, orbit);
@@ -291,7 +291,7 @@ public static class MenuScene
             b.Bind(main, handler);
             UiKit.Label(scene, b.gameObject, "Blurb", blurb, UiAnchor.Bottom, 0, -16, 290, 60, Theme.SmallSize).Wrap = true;
         }
-        var modesBack = UiKit.Button(scene, ui.Modes, "BackButton", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC");
+        var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC");
         modesBack.Bind(FrontendParts.Nav(modesBack.gameObject, new[] { ui.Modes }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // Settings: sound, the three web pages.
@@ -304,7 +304,7 @@ public static class MenuScene
         UiKit.Button(scene, sp, "Privacy", "PRIVACY POLICY", UiAnchor.Top, 0, 120, 540, 56, Theme.Info, Icons.Shield).Bind(main, nameof(Main.privacy));
         UiKit.Button(scene, sp, "RateUs", "RATE US", UiAnchor.Top, 0, 196, 540, 56, Theme.Accent, Icons.Star).Bind(main, nameof(Main.rateus));
         UiKit.Button(scene, sp, "MoreGames", "MORE GAMES", UiAnchor.Top, 0, 272, 540, 56, Theme.Info, Icons.Modes).Bind(main, nameof(Main.moregame));
-        var setBack = UiKit.Button(scene, s, "BackButton", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC");
+        var setBack = UiKit.Button(scene, s, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC");
         setBack.Bind(FrontendParts.Nav(setBack.gameObject, new[] { ui.Settings }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // Quit confirmation.
