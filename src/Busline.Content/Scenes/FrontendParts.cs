@@ -3,6 +3,7 @@ using Busline.Content.Art;
 using Busline.Content.Sound;
 using Busline.Content.Ui;
 using Busline.Engine.Audio;
+using Busline.Engine.Platform;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
 using Busline.Engine.Scripts;
@@ -61,6 +62,24 @@ public sealed class ButtonClicks : Script
     }
 }
 
+/// <summary>
+/// The desktop keys shown beside buttons: a key press clicks the topmost visible button showing
+/// that key. Not while a name is being typed, nor under the full-screen advert.
+/// </summary>
+public sealed class ButtonHotkeys : Script
+{
+    protected override void Update()
+    {
+        if (Engine.Ui.FocusedEntry != null) return;
+        if (Engine.Platform.Adverts is HouseAdverts { InterstitialOpen: true }) return;
+        UiButton? target = null;
+        foreach (var (o, _, _, alpha) in Engine.Ui.VisibleElements())
+            if (alpha > 0.05f && o.GetComponent<UiButton>() is { interactable: true, Hotkey: { } key } b && Engine.Input.GetKeyDown(key))
+                target = b;
+        target?.Click();
+    }
+}
+
 /// <summary>A bar that fills over a fixed time from the moment its panel is shown.</summary>
 public sealed class ProgressFill : Script
 {
@@ -95,6 +114,7 @@ public static class FrontendParts
     {
         var o = scene.Create("ButtonClicks");
         o.AddComponent<ButtonClicks>();
+        o.AddComponent<ButtonHotkeys>();
         return o;
     }
 

@@ -129,7 +129,7 @@ public static class MenuScene
             });
             var list = panel == ui.Career ? careerButtons : panel == ui.Traffic ? trafficButtons : offroadButtons;
             for (int j = 0; j < list.Count; j++) list[j].GetComponent<UiButton>()!.Bind(ls, handler, j);
-            UiKit.Button(scene, panel, panel.name + "Back", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC").Bind(ls, nameof(LevelSelection.bck));
+            UiKit.Button(scene, panel, panel.name + "Back", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE").Bind(ls, nameof(LevelSelection.bck));
         }
 
         var g = BuildGarage(scene, ui, buses, cam, orbit);
@@ -245,7 +245,7 @@ public static class MenuScene
         var modesBtn = UiKit.Button(scene, m, "ModesButton", "MODES", UiAnchor.TopRight, bx, by + 100, 340, 64, Theme.Info, Icons.Modes, "M", Theme.HeadingSize);
         modesBtn.Bind(FrontendParts.Nav(modesBtn.gameObject, new[] { ui.Main }, new[] { ui.Modes }), nameof(MenuNav.go));
         UiKit.Button(scene, m, "SettingsButton", "SETTINGS", UiAnchor.TopRight, bx, by + 184, 340, 64, Theme.Info, Icons.Gear, "S", Theme.HeadingSize).Bind(main, nameof(Main.Sett));
-        UiKit.Button(scene, m, "QuitButton", "QUIT", UiAnchor.TopRight, bx, by + 268, 340, 64, Theme.Bad, Icons.Power, "ESC", Theme.HeadingSize).Bind(main, nameof(Main.exxx));
+        UiKit.Button(scene, m, "QuitButton", "QUIT", UiAnchor.TopRight, bx, by + 268, 340, 64, Theme.Bad, Icons.Power, "ESCAPE", Theme.HeadingSize).Bind(main, nameof(Main.exxx));
 
         // The profile card, turned edge-on until the badge is pressed.
         ui.Card = UiKit.Panel(scene, c, "ProfileCard", UiAnchor.Center, 0, 10, 560, 400, Theme.PanelLight);
@@ -265,7 +265,7 @@ public static class MenuScene
         ui.Card.SetActive(false);
 
         ui.CardButtons = UiKit.Rect(scene, c, "CardButtons", UiAnchor.Center, 0, 250, 560, 64);
-        var close = UiKit.Button(scene, ui.CardButtons, "CardClose", "CLOSE", UiAnchor.Right, 0, 0, 200, 56, Theme.Info, Icons.Close, "ESC");
+        var close = UiKit.Button(scene, ui.CardButtons, "CardClose", "CLOSE", UiAnchor.Right, 0, 0, 200, 56, Theme.Info, Icons.Close, "ESCAPE");
         close.Bind(main, nameof(Main.rc));
         close.Bind(FrontendParts.Nav(close.gameObject, new[] { ui.CardButtons }, Array.Empty<GameObject>()), nameof(MenuNav.go));
         var edit = UiKit.Button(scene, ui.CardButtons, "CardEdit", "EDIT PROFILE", UiAnchor.Left, 0, 0, 260, 56, Theme.Accent, Icons.Person, "E");
@@ -291,7 +291,7 @@ public static class MenuScene
             b.Bind(main, handler);
             UiKit.Label(scene, b.gameObject, "Blurb", blurb, UiAnchor.Bottom, 0, -16, 290, 60, Theme.SmallSize).Wrap = true;
         }
-        var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC");
+        var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         modesBack.Bind(FrontendParts.Nav(modesBack.gameObject, new[] { ui.Modes }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // Settings: sound, the three web pages.
@@ -304,7 +304,7 @@ public static class MenuScene
         UiKit.Button(scene, sp, "Privacy", "PRIVACY POLICY", UiAnchor.Top, 0, 120, 540, 56, Theme.Info, Icons.Shield).Bind(main, nameof(Main.privacy));
         UiKit.Button(scene, sp, "RateUs", "RATE US", UiAnchor.Top, 0, 196, 540, 56, Theme.Accent, Icons.Star).Bind(main, nameof(Main.rateus));
         UiKit.Button(scene, sp, "MoreGames", "MORE GAMES", UiAnchor.Top, 0, 272, 540, 56, Theme.Info, Icons.Modes).Bind(main, nameof(Main.moregame));
-        var setBack = UiKit.Button(scene, s, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESC");
+        var setBack = UiKit.Button(scene, s, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         setBack.Bind(FrontendParts.Nav(setBack.gameObject, new[] { ui.Settings }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // Quit confirmation.
@@ -381,7 +381,7 @@ public static class MenuScene
 
         var g = panel.AddComponent(new garage { vehicles = buses, mainCam = cam, cameraRot = orbit });
 
-        var back = UiKit.Button(scene, face, "GarageBack", "MENU", UiAnchor.TopLeft, 24, 74, 170, 54, Theme.Info, Icons.Back, "ESC");
+        var back = UiKit.Button(scene, face, "GarageBack", "MENU", UiAnchor.TopLeft, 24, 74, 170, 54, Theme.Info, Icons.Back, "ESCAPE");
         back.Bind(FrontendParts.Nav(back.gameObject, new[] { ui.Garage }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // The balance sits outside the fading interface: it stays in view while orbiting.

@@ -249,6 +249,33 @@ public class FrontendFlowTests
     }
 
     [Fact]
+    public void The_keys_shown_on_buttons_press_the_topmost_visible_one()
+    {
+        var p = Menu(0);
+        void Key(string k)
+        {
+            p.Engine.Input.Enqueue(new InputEvent(p.Tick, InputEventKind.KeyDown, k));
+            p.Engine.Tick();
+            p.Engine.Input.Enqueue(new InputEvent(p.Tick, InputEventKind.KeyUp, k));
+            p.Engine.Tick();
+        }
+        Key("M");
+        Assert.True(p.Find("ModesPanel").activeSelf);
+        Key("ESCAPE");
+        Assert.True(p.Find("MainPanel").activeSelf);
+        Key("ESCAPE");
+        Assert.True(p.Find("ExitPanel").activeSelf);
+        Key("N");
+        Assert.True(p.Find("MainPanel").activeSelf);
+
+        // A hidden button's key does nothing: BUY is not on screen for the owned bus 0.
+        p.Click("PlayButton");
+        Key("B");
+        Assert.Equal(0, p.Engine.Store.GetInt(Keys.VehicleLock(0)));
+        Assert.False(p.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void Profile_card_opens_from_the_badge_and_the_menu_editor_saves_and_shows_at_once()
     {
         var p = Menu(0);
