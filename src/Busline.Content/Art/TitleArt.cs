@@ -61,7 +61,7 @@ public static class TitleArt
         var dark = C("#1E2A3A");
         c.RoundRect(x, y, 330, 78, 12, body);
         c.RoundRect(x + 300, y + 6, 30, 48, 8, C("#22384F"));
-        for (int k = 0; k < 6; k++) c.RoundRect(x + 14 + k * 46, y + 10, 40, 30, 4, C("#22384F"));
+        for (int k = 0; k < 5; k++) c.RoundRect(x + 14 + k * 46, y + 10, 40, 30, 4, C("#22384F"));
         c.Rect(x, y + 46, 330, 8, Color.White);
         c.Rect(x + 2, y + 56, 326, 4, C("#C98A00"));
         c.Rect(x + 250, y + 12, 30, 60, C("#2A4562"));

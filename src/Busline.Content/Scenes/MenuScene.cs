@@ -107,7 +107,7 @@ public static class MenuScene
         cam.AddComponent(new Camera { FieldOfView = 50, Far = 400 });
         var restFocus = buses[saved].GetComponent<vehicleProperties>()!.carFocusCamPosition;
         // The menu looks at the saved bus from a little further back; the garage glides in.
-        cam.position = restFocus.position + restFocus.rotation.Rotate(new Vector3(-2, 1.5f, -7));
+        cam.position = restFocus.position + restFocus.rotation.Rotate(new Vector3(5, 1.5f, -6));
         cam.rotation = restFocus.rotation;
         var orbit = cam.AddComponent(new RotateCamWithTouch { TranslateSpeed = OrbitSpeed });
         orbit.enabled = false;
@@ -143,15 +143,32 @@ public static class MenuScene
     {
         var floor = scene.Create("ShowroomFloor", null, new Vector3(70, -0.1f, -6));
         floor.IsStatic = true;
-        floor.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(92, 100, 114), Size = new Vector3(260, 0.2f, 90) });
+        floor.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(78, 86, 100), Size = new Vector3(260, 0.2f, 90) });
         var wall = scene.Create("BackWall", null, new Vector3(70, 6, -24));
         wall.IsStatic = true;
-        wall.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(58, 72, 96), Size = new Vector3(260, 12, 0.5f) });
+        wall.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(112, 128, 156), Size = new Vector3(260, 12, 0.5f) });
         var band = scene.Create("WallBand", null, new Vector3(70, 9.5f, -23.6f));
         band.IsStatic = true;
         band.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 180, 0), Size = new Vector3(260, 0.6f, 0.2f), Lit = false });
 
+        // Windows high in the back wall and pillars between the bays.
+        for (int k = 0; k < 26; k++)
+        {
+            var win = scene.Create($"WallWindow{k}", null, new Vector3(-50 + k * 10, 7.2f, -23.6f));
+            win.IsStatic = true;
+            win.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(190, 220, 245), Size = new Vector3(7, 2.6f, 0.1f), Lit = false });
+        }
         var cat = BusCatalog.Default;
+        for (int i = -1; i < cat.Count; i++)
+        {
+            float px = i * BusSpacing + BusSpacing / 2;
+            var pillar = scene.Create($"Pillar{i + 1}", null, new Vector3(px, 6, -20));
+            pillar.IsStatic = true;
+            pillar.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(226, 230, 236), Size = new Vector3(1.2f, 12, 1.2f) });
+            var line = scene.Create($"BayLine{i + 1}", null, new Vector3(px, 0.01f, -4));
+            line.IsStatic = true;
+            line.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 200, 40), Size = new Vector3(0.25f, 0.02f, 30), Lit = false });
+        }
         var list = new List<GameObject>();
         for (int i = 0; i < cat.Count; i++)
         {
@@ -183,6 +200,10 @@ public static class MenuScene
             props.indonasianTexture = Liveries.For(spec.Id, trim, "indonasia").ToList();
             props.turkishTexture = Liveries.For(spec.Id, trim, "turky").ToList();
             props.brazeiliTexture = Liveries.For(spec.Id, trim, "brazeil").ToList();
+            // The showroom behind the menu already wears the saved paint; the garage restores it again when opened.
+            if (props.TexturesOf(scene.Engine.Store.GetString(Keys.VehicleCountry(i))) is { } paint
+                && scene.Engine.Store.GetInt(Keys.VehicleTexture(i)) is var p && p >= 0 && p < paint.Count)
+                parts.Body.Texture = paint[p];
             list.Add(bus);
         }
         return list;
@@ -247,8 +268,20 @@ public static class MenuScene
         UiKit.Button(scene, m, "SettingsButton", "SETTINGS", UiAnchor.TopRight, bx, by + 184, 340, 64, Theme.Info, Icons.Gear, "S", Theme.HeadingSize).Bind(main, nameof(Main.Sett));
         UiKit.Button(scene, m, "QuitButton", "QUIT", UiAnchor.TopRight, bx, by + 268, 340, 64, Theme.Bad, Icons.Power, "ESCAPE", Theme.HeadingSize).Bind(main, nameof(Main.exxx));
 
+        // Shown with the card: a shade that keeps clicks off the menu, and the card's own buttons.
+        ui.CardButtons = scene.Create("CardButtons", m);
+        ui.CardButtons.AddComponent<UiRect>().Stretch();
+        ui.CardButtons.AddComponent(new UiImage { Color = Theme.Shade, BlocksPointer = true });
+        var cardRow = UiKit.Rect(scene, ui.CardButtons, "CardRow", UiAnchor.Center, 0, 250, 560, 64);
+        var close = UiKit.Button(scene, cardRow, "CardClose", "CLOSE", UiAnchor.Right, 0, 0, 200, 56, Theme.Info, Icons.Close, "ESCAPE");
+        close.Bind(main, nameof(Main.rc));
+        close.Bind(FrontendParts.Nav(close.gameObject, new[] { ui.CardButtons }, Array.Empty<GameObject>()), nameof(MenuNav.go));
+        var edit = UiKit.Button(scene, cardRow, "CardEdit", "EDIT PROFILE", UiAnchor.Left, 0, 0, 260, 56, Theme.Accent, Icons.Person, "E");
+        edit.Bind(main, nameof(Main.rc));
+        edit.Bind(FrontendParts.Nav(edit.gameObject, new[] { ui.CardButtons, ui.Main }, new[] { ui.Editor }), nameof(MenuNav.go));
+        ui.CardButtons.SetActive(false);
         // The profile card, turned edge-on until the badge is pressed.
-        ui.Card = UiKit.Panel(scene, c, "ProfileCard", UiAnchor.Center, 0, 10, 560, 400, Theme.PanelLight);
+        ui.Card = UiKit.Panel(scene, m, "ProfileCard", UiAnchor.Center, 0, 10, 560, 400, Theme.PanelLight);
         var cardGroup = ui.Card.AddComponent<UiGroup>();
         ui.Card.eulerAngles = new Vector3(0, 90, 0);
         ui.Card.AddComponent(new CardFlip { FaceWidth = 560, Group = cardGroup });
@@ -264,14 +297,6 @@ public static class MenuScene
         main.AGE = UiKit.Label(scene, ui.Card, "AGE", "", UiAnchor.TopLeft, lx, 254, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
         ui.Card.SetActive(false);
 
-        ui.CardButtons = UiKit.Rect(scene, c, "CardButtons", UiAnchor.Center, 0, 250, 560, 64);
-        var close = UiKit.Button(scene, ui.CardButtons, "CardClose", "CLOSE", UiAnchor.Right, 0, 0, 200, 56, Theme.Info, Icons.Close, "ESCAPE");
-        close.Bind(main, nameof(Main.rc));
-        close.Bind(FrontendParts.Nav(close.gameObject, new[] { ui.CardButtons }, Array.Empty<GameObject>()), nameof(MenuNav.go));
-        var edit = UiKit.Button(scene, ui.CardButtons, "CardEdit", "EDIT PROFILE", UiAnchor.Left, 0, 0, 260, 56, Theme.Accent, Icons.Person, "E");
-        edit.Bind(main, nameof(Main.rc));
-        edit.Bind(FrontendParts.Nav(edit.gameObject, new[] { ui.CardButtons, ui.Main }, new[] { ui.Editor }), nameof(MenuNav.go));
-        ui.CardButtons.SetActive(false);
 
         main.main = ui.Main; main.modes = ui.Modes; main.level = ui.Career; main.eixt = ui.Exit; main.set = ui.Settings;
         main.TRAFICLEVEL = ui.Traffic; main.offroadd = ui.Offroad; main.IMAGEPRO = ui.Card; main.btn = ui.CardButtons;
