@@ -174,12 +174,12 @@ public static class MenuScene
         {
             var spec = cat[i];
             float x = i * BusSpacing;
-            var pad = scene.Create($"Turntable{i}", null, new Vector3(x, 0.02f, 0));
+            var pad = scene.Create($"Turntable{i}", null, new Vector3(x, 0.06f, 0));
             pad.IsStatic = true;
             pad.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(70, 76, 88), Size = new Vector3(spec.Length + 3, 0.12f, spec.Length + 3) });
-            var ring = scene.Create($"TurntableRing{i}", null, new Vector3(x, 0.03f, 0));
+            var ring = scene.Create($"TurntableRing{i}", null, new Vector3(x, 0.04f, 0));
             ring.IsStatic = true;
-            ring.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(255, 180, 0), Size = new Vector3(spec.Length + 3.4f, 0.1f, spec.Length + 3.4f), Lit = false });
+            ring.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(255, 180, 0), Size = new Vector3(spec.Length + 3.4f, 0.08f, spec.Length + 3.4f), Lit = false });
             for (int s = -1; s <= 1; s += 2)
             {
                 var lamp = scene.Create($"Lamp{i}{s}", null, new Vector3(x + s * 6, 11.4f, -4));
@@ -187,7 +187,7 @@ public static class MenuScene
                 lamp.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 246, 220), Size = new Vector3(3, 0.2f, 8), Lit = false, Emissive = true });
             }
 
-            var bus = scene.Create($"Bus{i} {spec.Name}", null, new Vector3(x, 0.08f, 0));
+            var bus = scene.Create($"Bus{i} {spec.Name}", null, new Vector3(x, 0.12f, 0));
             var parts = BusModel.Build(scene, bus, spec, null);
             float d = spec.Length * 0.55f + 8f;
             var focusPos = new Vector3(MathF.Sin(0.6f) * d, 2.2f + spec.Height * 0.35f, MathF.Cos(0.6f) * d);

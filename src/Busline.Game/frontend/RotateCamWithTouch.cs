@@ -74,7 +74,9 @@ public class RotateCamWithTouch : Script
             {
                 clickArea = fullScreenRect;
                 shouldRotate = true;
-                AngleH = input.GetAxis("Mouse X");
+                // The frame of the press: the pointer jumped there (a touch, or a click elsewhere
+                // before), which is no drag and must not spin the camera.
+                AngleH = input.PointerPressed ? 0 : input.GetAxis("Mouse X");
                 if (!dofade)
                 {
                     if (canvas != null) Engine.Tweens.Fade(canvas, 0, FadeSeconds).SetEase(Ease.InOutQuad);

@@ -72,6 +72,27 @@ public class OrbitCameraTests
 
     private static float MathUtilDelta(float a, float b) => Busline.Engine.Scenes.MathUtil.DeltaAngle(a, b);
 
+    private static float Yaw(Quaternion q) => Busline.Engine.Scenes.MathUtil.ToEuler(q).Y;
+
+    [Fact]
+    public void A_press_after_the_pointer_was_elsewhere_does_not_turn_the_camera()
+    {
+        var rig = Ready();
+        var f = rig.F;
+        var cam = rig.G.mainCam;
+        f.Enqueue(InputEventKind.Click, 1100, 650); // a button press somewhere else
+        f.Run(5);
+        var before = cam.rotation;
+        f.Enqueue(InputEventKind.Press, 640, 300);
+        f.Run(1);
+        Assert.True(rig.Orbit.shouldRotate);
+        Assert.Equal(before, cam.rotation);
+        f.Enqueue(InputEventKind.Move, 700, 300);
+        f.Run(1);
+        // 60 px: Mouse X 6, × 1/60 s × 300 = 30 degrees.
+        Assert.Equal(30f, MathF.Abs(MathUtilDelta(Yaw(before), Yaw(cam.rotation))), 2);
+    }
+
     [Fact]
     public void Interface_fades_out_on_a_drag_and_back_on_release_and_the_camera_glides_home()
     {
