@@ -1,4 +1,6 @@
+using Busline.Content.Buses;
 using Busline.Engine.Rendering;
+using Busline.Engine.Storage;
 
 namespace Busline.Content.Art;
 
@@ -23,6 +25,24 @@ public static class Liveries
             return list;
         }
     }
+
+    /// <summary>A catalogue bus's schemes for a paint country; its roof colour trims them.</summary>
+    public static IReadOnlyList<Picture> ForBus(BusSpec spec, string country) => For(spec.Id, spec.RoofColor, country);
+
+    /// <summary>
+    /// The paint the garage saved for a bus (its country and scheme keys), for the driving scenes
+    /// to build the bus in; null, meaning the factory paint, when none or none valid was saved.
+    /// </summary>
+    public static Picture? Saved(IKeyStore store, BusSpec spec)
+    {
+        string country = store.GetString(Game.Keys.VehicleCountry(spec.Index), "");
+        if (Array.IndexOf(Countries, country) < 0) return null;
+        int p = store.GetInt(Game.Keys.VehicleTexture(spec.Index), 0);
+        var list = ForBus(spec, country);
+        return p >= 0 && p < list.Count ? list[p] : null;
+    }
+
+    private static readonly string[] Countries = { "pak", "india", "indonasia", "turky", "brazeil" };
 
     private static Picture Draw(string busId, Color trim, string country, int scheme)
     {

@@ -194,16 +194,13 @@ public static class MenuScene
             var focus = scene.Create("CamFocus", bus, focusPos);
             focus.rotation = LookAt(focusPos, new Vector3(0, spec.Height * 0.42f, 0));
             var props = bus.AddComponent(new vehicleProperties { carFocusCamPosition = focus, Price = spec.Price, busMat = parts.Body });
-            Color trim = spec.RoofColor;
-            props.pakistaniTexture = Liveries.For(spec.Id, trim, "pak").ToList();
-            props.indianTexture = Liveries.For(spec.Id, trim, "india").ToList();
-            props.indonasianTexture = Liveries.For(spec.Id, trim, "indonasia").ToList();
-            props.turkishTexture = Liveries.For(spec.Id, trim, "turky").ToList();
-            props.brazeiliTexture = Liveries.For(spec.Id, trim, "brazeil").ToList();
+            props.pakistaniTexture = Liveries.ForBus(spec, "pak").ToList();
+            props.indianTexture = Liveries.ForBus(spec, "india").ToList();
+            props.indonasianTexture = Liveries.ForBus(spec, "indonasia").ToList();
+            props.turkishTexture = Liveries.ForBus(spec, "turky").ToList();
+            props.brazeiliTexture = Liveries.ForBus(spec, "brazeil").ToList();
             // The showroom behind the menu already wears the saved paint; the garage restores it again when opened.
-            if (props.TexturesOf(scene.Engine.Store.GetString(Keys.VehicleCountry(i))) is { } paint
-                && scene.Engine.Store.GetInt(Keys.VehicleTexture(i)) is var p && p >= 0 && p < paint.Count)
-                parts.Body.Texture = paint[p];
+            if (Liveries.Saved(scene.Engine.Store, spec) is { } paint) parts.Body.Texture = paint;
             list.Add(bus);
         }
         return list;
