@@ -42,6 +42,8 @@ public class LevelMechanicsTests
         rig.Run(1);
         Assert.Equal("00:00", rig.Game.timer.text);
         Assert.True(rig.Game.panel[0].activeSelf, "time-up opens the pause panel");
+        rig.Run(31);
+        Assert.True(rig.Game.TotalTime < 0f);
         rig.Game.resume();
         rig.Run(120);
         Assert.False(rig.Game.panel[0].activeSelf, "below zero the check no longer matches, so resume sticks");
