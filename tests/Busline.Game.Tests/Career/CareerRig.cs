@@ -31,6 +31,8 @@ public sealed class CareerRig
     public List<GameObject> Buses = new();
     public List<GameObject> Levels = new();
     public GameObject Start = null!;
+    /// <summary>An active root for objects a test adds while the scene runs.</summary>
+    public GameObject World = null!;
     public ChaseCamera Cam = null!;
     public ControlSchemes Schemes = null!;
     public List<GameObject> PickVolumes = new(), DropVolumes = new();
@@ -91,7 +93,9 @@ public sealed class CareerRig
 
     private void Build(Scene s)
     {
+        Scene = s;
         var ctl = s.Create("Gameplay");
+        World = s.Create("World");
         var g = Game = ctl.AddComponent<Gameplay>();
         var camObj = s.Create("ChaseCamera");
         Cam = camObj.AddComponent<ChaseCamera>();
