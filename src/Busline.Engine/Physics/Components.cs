@@ -7,9 +7,16 @@ namespace Busline.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool _enabled = true;
+    private bool _isTrigger;
+
+    internal object? Proxy;
 
     /// <summary>A trigger reports enter and exit instead of colliding.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+    }
 
     /// <summary>Switching a collider off stops its reports at once; its object stays as it is.</summary>
     public bool enabled
@@ -18,7 +25,9 @@ public abstract class Collider : Component
         set { if (_enabled != value) { _enabled = value; Scene.Physics.ColliderSwitched(this); } }
     }
 
-    public float Friction { get; set; } = 0.8f;
+    private float _friction = 0.8f;
+
+    public float Friction { get => _friction; set { if (_friction != value) { _friction = value; ShapeChanged(); } } }
 
     /// <summary>The rigid body this collider moves with, if any (found on this object or above).</summary>
     public RigidBody? Body => gameObject.GetComponentInParent<RigidBody>();
@@ -27,13 +36,19 @@ public abstract class Collider : Component
     public bool IsLive => _enabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
 
     internal override void OnActiveChanged(bool active) => Scene.Physics.ColliderSwitched(this);
+
+    // Settable before the collider is attached (object initialisers), so check for an object first.
+    private protected void ShapeChanged() { if (gameObject != null) Scene.Physics.ColliderShapeChanged(this); }
 }
 
 /// <summary>A box of <see cref="Size"/> centred at <see cref="Center"/> in the object's local space (scaled by it).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; ShapeChanged(); } } }
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; ShapeChanged(); } } }
 
     /// <summary>The box in world space: centre, half extents, rotation.</summary>
     public (Vector3 Center, Vector3 HalfExtents, Quaternion Rotation) WorldBox()

@@ -14,28 +14,53 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<PhysicsEvent> _events = new();
     private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
-    private readonly List<(Collider, Collider)> _scratch = new();
+    private readonly List<(Collider, Collider)> _exits = new();
+
+    // Only colliders carried by a body can enter a volume, so volumes are tested against those
+    // alone; both lists are rebuilt when colliders come, go, show or hide.
+    private readonly List<BoxCollider> _volumes = new();
+    private readonly List<RigidBody?> _volumeOwners = new();
+    private readonly List<BoxCollider> _bodyColliders = new();
+    private readonly List<RigidBody?> _bodyColliderOwners = new();
+    private OrientedBox[] _bodyBoxes = new OrientedBox[16];
+    private bool _listsDirty = true;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _rayPre = AcceptRayCandidate;
+        _rayPost = AcceptRayResult;
+    }
 
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal void Add(Collider c) { _colliders.Add(c); }
-    internal void Add(RigidBody b) { _bodies.Add(b); }
-    internal void Remove(Collider c) { _colliders.Remove(c); _inside.RemoveWhere(p => p.Trigger == c || p.Other == c); }
-    internal void Remove(RigidBody b) { _bodies.Remove(b); }
+    internal void Add(Collider c) { _colliders.Add(c); AddNative(c); _listsDirty = true; }
+    internal void Add(RigidBody b) { _bodies.Add(b); AddNative(b); }
+    internal void Remove(Collider c) { _colliders.Remove(c); Forget(c); RemoveNative(c); _listsDirty = true; }
+    internal void Remove(RigidBody b) { _bodies.Remove(b); RemoveNative(b); }
 
     internal void ColliderSwitched(Collider c)
     {
         // A volume that is off or hidden forgets who was inside without reporting exits.
-        if (!c.IsLive) _inside.RemoveWhere(p => p.Trigger == c || p.Other == c);
+        if (!c.IsLive) Forget(c);
+        ColliderChangedNative(c);
+        _listsDirty = true;
     }
 
-    internal void BodySwitched(RigidBody b) { }
-    internal void BodyMoved(RigidBody b) { }
+    /// <summary>Size, centre, friction or the trigger flag changed.</summary>
+    internal void ColliderShapeChanged(Collider c)
+    {
+        // A collider that turns into a volume (or back) starts afresh, without reports.
+        Forget(c);
+        ColliderChangedNative(c);
+        _listsDirty = true;
+    }
+
+    internal void BodySwitched(RigidBody b) => BodySwitchedNative(b);
+    internal void BodyMoved(RigidBody b) => BodyMovedNative(b);
 
     internal List<PhysicsEvent> DrainEvents() => _events;
 
@@ -49,106 +74,114 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void StepDynamics(float dt) => StepDynamicsImpl(dt);
 
+    private void Forget(Collider c)
+    {
+        if (_inside.Count > 0) _inside.RemoveWhere(p => p.Trigger == c || p.Other == c);
+    }
+
+    // ---- trigger volumes ---------------------------------------------------------------------
+
+    private void RebuildTriggerLists()
+    {
+        _listsDirty = false;
+        _volumes.Clear(); _volumeOwners.Clear();
+        _bodyColliders.Clear(); _bodyColliderOwners.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c is not BoxCollider box || !c.IsLive) continue;
+            var owner = c.Body;
+            if (c.isTrigger) { _volumes.Add(box); _volumeOwners.Add(owner); }
+            else if (owner != null) { _bodyColliders.Add(box); _bodyColliderOwners.Add(owner); }
+        }
+        if (_bodyBoxes.Length < _bodyColliders.Count) _bodyBoxes = new OrientedBox[Math.Max(_bodyColliders.Count, _bodyBoxes.Length * 2)];
+    }
+
     private void DetectTriggers()
     {
-        _scratch.Clear();
-        foreach (var t in _colliders)
+        if (_listsDirty) RebuildTriggerLists();
+        _exits.Clear();
+        int n = _bodyColliders.Count;
+        if (_volumes.Count == 0 || n == 0) return;
+        for (int j = 0; j < n; j++)
         {
-            if (!t.isTrigger || !t.IsLive || t is not BoxCollider tb) continue;
-            var a = tb.WorldBox();
-            foreach (var o in _colliders)
+            var o = _bodyColliders[j];
+            _bodyBoxes[j] = o.IsLive && !o.isTrigger ? new OrientedBox(o.WorldBox()) : default;
+        }
+        for (int i = 0; i < _volumes.Count; i++)
+        {
+            var t = _volumes[i];
+            if (!t.IsLive || !t.isTrigger) continue;
+            var a = new OrientedBox(t.WorldBox());
+            var volumeOwner = _volumeOwners[i];
+            for (int j = 0; j < n; j++)
             {
-                if (o == t || o.isTrigger || !o.IsLive || o is not BoxCollider ob) continue;
-                if (o.Body == null) continue; // static scenery never enters a volume
-                var b = ob.WorldBox();
-                bool overlap = Overlaps(a, b);
-                bool was = _inside.Contains((t, o));
-                if (overlap && !was) { _inside.Add((t, o)); _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, t, o)); }
-                else if (!overlap && was) _scratch.Add((t, o));
+                ref readonly var b = ref _bodyBoxes[j];
+                if (!b.Live) continue;
+                // A body's own volumes do not report its own colliders.
+                if (volumeOwner != null && _bodyColliderOwners[j] == volumeOwner) continue;
+                var o = _bodyColliders[j];
+                bool overlap = OrientedBox.Overlaps(a, b);
+                if (overlap)
+                {
+                    if (_inside.Add((t, o))) _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, t, o));
+                }
+                else if (_inside.Count > 0 && _inside.Contains((t, o))) _exits.Add((t, o));
             }
         }
-        foreach (var p in _scratch)
+        foreach (var p in _exits)
         {
             _inside.Remove(p);
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Item1, p.Item2));
         }
+        _exits.Clear();
     }
 
     /// <summary>Separating-axis test of two oriented boxes.</summary>
-    internal static bool Overlaps((Vector3 C, Vector3 H, Quaternion R) a, (Vector3 C, Vector3 H, Quaternion R) b)
-    {
-        var ax = new Axes(a.R);
-        var bx = new Axes(b.R);
-        var d = b.C - a.C;
-        for (int i = 0; i < 3; i++) { if (Separated(ax[i], a, b, ax, bx, d)) return false; if (Separated(bx[i], a, b, ax, bx, d)) return false; }
-        for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) if (Separated(Vector3.Cross(ax[i], bx[j]), a, b, ax, bx, d)) return false;
-        return true;
-    }
+    internal static bool Overlaps((Vector3 C, Vector3 H, Quaternion R) a, (Vector3 C, Vector3 H, Quaternion R) b) =>
+        OrientedBox.Overlaps(new OrientedBox(a), new OrientedBox(b));
 
-    private readonly struct Axes
+    /// <summary>A world box with its axes and its axis-aligned extent worked out once per test.</summary>
+    private readonly struct OrientedBox
     {
-        private readonly Vector3 _x, _y, _z;
-        public Axes(Quaternion r) { _x = Vector3.Transform(Vector3.UnitX, r); _y = Vector3.Transform(Vector3.UnitY, r); _z = Vector3.Transform(Vector3.UnitZ, r); }
-        public Vector3 this[int i] => i == 0 ? _x : i == 1 ? _y : _z;
-    }
+        public readonly Vector3 C, H, X, Y, Z, Extent;
+        public readonly bool Live;
 
-    private static bool Separated(Vector3 axis, (Vector3 C, Vector3 H, Quaternion R) a, (Vector3 C, Vector3 H, Quaternion R) b, Axes ax, Axes bx, Vector3 d)
-    {
-        if (axis.LengthSquared() < 1e-8f) return false;
-        float ra = a.H.X * MathF.Abs(Vector3.Dot(ax[0], axis)) + a.H.Y * MathF.Abs(Vector3.Dot(ax[1], axis)) + a.H.Z * MathF.Abs(Vector3.Dot(ax[2], axis));
-        float rb = b.H.X * MathF.Abs(Vector3.Dot(bx[0], axis)) + b.H.Y * MathF.Abs(Vector3.Dot(bx[1], axis)) + b.H.Z * MathF.Abs(Vector3.Dot(bx[2], axis));
-        return MathF.Abs(Vector3.Dot(d, axis)) > ra + rb;
-    }
-
-    /// <summary>The nearest non-trigger collider along a ray, skipping <paramref name="ignore"/>'s colliders.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
-    {
-        hit = default;
-        float best = maxDistance;
-        bool found = false;
-        direction = Vector3.Normalize(direction);
-        foreach (var c in _colliders)
+        public OrientedBox((Vector3 C, Vector3 H, Quaternion R) box)
         {
-            if (c.isTrigger || !c.IsLive || c is not BoxCollider box) continue;
-            if (ignore != null && c.Body == ignore) continue;
-            var (center, half, rot) = box.WorldBox();
-            var inv = Quaternion.Inverse(rot);
-            var o = Vector3.Transform(origin - center, inv);
-            var dir = Vector3.Transform(direction, inv);
-            if (RayBox(o, dir, half, best, out float t, out Vector3 n))
-            {
-                best = t; found = true;
-                hit = new RaycastHit(origin + direction * t, Vector3.Transform(n, rot), t, c);
-            }
+            C = box.C; H = box.H;
+            X = Vector3.Transform(Vector3.UnitX, box.R);
+            Y = Vector3.Transform(Vector3.UnitY, box.R);
+            Z = Vector3.Transform(Vector3.UnitZ, box.R);
+            Extent = Vector3.Abs(X) * H.X + Vector3.Abs(Y) * H.Y + Vector3.Abs(Z) * H.Z;
+            Live = true;
         }
-        return found;
-    }
 
-    private static bool RayBox(Vector3 o, Vector3 d, Vector3 h, float maxT, out float tHit, out Vector3 normal)
-    {
-        tHit = 0; normal = Vector3.UnitY;
-        float tMin = 0, tMax = maxT;
-        Vector3 nMin = Vector3.Zero;
-        for (int i = 0; i < 3; i++)
+        private Vector3 Axis(int i) => i == 0 ? X : i == 1 ? Y : Z;
+
+        private float Radius(Vector3 axis) =>
+            H.X * MathF.Abs(Vector3.Dot(X, axis)) + H.Y * MathF.Abs(Vector3.Dot(Y, axis)) + H.Z * MathF.Abs(Vector3.Dot(Z, axis));
+
+        public static bool Overlaps(in OrientedBox a, in OrientedBox b)
         {
-            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
-            if (MathF.Abs(di) < 1e-9f) { if (oi < -hi || oi > hi) return false; continue; }
-            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-            float sign = -1;
-            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1; }
-            if (t1 > tMin)
+            var d = b.C - a.C;
+            // Cheap rejection on the world axes first; most pairs are far apart.
+            var gap = Vector3.Abs(d) - (a.Extent + b.Extent);
+            if (gap.X > 0 || gap.Y > 0 || gap.Z > 0) return false;
+            for (int i = 0; i < 3; i++)
             {
-                tMin = t1;
-                nMin = i == 0 ? new Vector3(sign, 0, 0) : i == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+                if (Separated(a.Axis(i), a, b, d) || Separated(b.Axis(i), a, b, d)) return false;
             }
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                    if (Separated(Vector3.Cross(a.Axis(i), b.Axis(j)), a, b, d)) return false;
+            return true;
         }
-        if (nMin == Vector3.Zero) return false; // origin inside the box
-        tHit = tMin; normal = nMin;
-        return true;
+
+        private static bool Separated(Vector3 axis, in OrientedBox a, in OrientedBox b, Vector3 d)
+        {
+            if (axis.LengthSquared() < 1e-8f) return false;
+            return MathF.Abs(Vector3.Dot(d, axis)) > a.Radius(axis) + b.Radius(axis);
+        }
     }
 
     public void Dispose() => DisposeImpl();

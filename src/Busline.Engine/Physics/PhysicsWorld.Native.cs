@@ -1,0 +1,528 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Busline.Engine.Physics;
+
+/// <summary>
+/// The simulation behind the scene's components. Changes to colliders and bodies only mark them
+/// dirty; the native world catches up at the next step or ray cast, never in the middle of one.
+/// Each step runs single-threaded, so the same inputs give the same results run to run.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const float MinExtent = 1e-3f;
+    private const float MinMass = 1e-4f;
+
+    private World? _world;
+    private bool _disposed;
+    private int _nextSeq;
+    private readonly List<BodyProxy> _bodyProxies = new();
+    private readonly List<ColliderProxy> _staticProxies = new();
+    private readonly List<ColliderProxy> _dirtyColliders = new();
+    private readonly List<BodyProxy> _dirtyBodies = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private RigidBody? _rayIgnore;
+
+    /// <summary>A box collider's stand-in in the native world; it knows whose it is.</summary>
+    private sealed class ColliderShape(RigidBodyShape shape, JVector translation, JMatrix rotation, ColliderProxy owner)
+        : TransformedShape(shape, translation, rotation)
+    {
+        public readonly ColliderProxy Owner = owner;
+    }
+
+    private sealed class ColliderProxy(Collider collider, int seq)
+    {
+        public readonly Collider Collider = collider;
+        public readonly int Seq = seq;
+        public bool Removed, Dirty;
+        /// <summary>The body that carries this collider; null for static scenery.</summary>
+        public BodyProxy? Owner;
+        public JBody? Static;
+        public int StaticIndex = -1;
+        public int Version;
+        public Vector3 Half;
+    }
+
+    private sealed class BodyProxy(RigidBody body)
+    {
+        public readonly RigidBody Rb = body;
+        public readonly List<ColliderProxy> Parts = new();
+        public bool Removed, Dirty, Kinematic;
+        public JBody? Native;
+        /// <summary>From the object's origin to the centre of mass, in the body's own axes.</summary>
+        public Vector3 ComOffset;
+        public Vector3 BuiltCom;
+        public float BuiltMass;
+        public int Version;
+        public Action<Arbiter>? OnBegin;
+    }
+
+    // ---- bookkeeping from the scene ----------------------------------------------------------
+
+    private void AddNative(Collider c)
+    {
+        var p = new ColliderProxy(c, _nextSeq++);
+        c.Proxy = p;
+        MarkDirty(p);
+    }
+
+    private void AddNative(RigidBody b)
+    {
+        var p = new BodyProxy(b);
+        b.Native = p;
+        _bodyProxies.Add(p);
+        MarkDirty(p);
+        // Colliders already below it stop being scenery and become its parts.
+        foreach (var o in b.gameObject.SelfAndDescendants())
+            foreach (var comp in o.Components)
+                if (comp is Collider { Proxy: ColliderProxy cp }) MarkDirty(cp);
+    }
+
+    private void RemoveNative(Collider c)
+    {
+        if (c.Proxy is not ColliderProxy p) return;
+        p.Removed = true;
+        MarkDirty(p);
+    }
+
+    private void RemoveNative(RigidBody b)
+    {
+        if (b.Native is not BodyProxy p) return;
+        p.Removed = true;
+        MarkDirty(p);
+    }
+
+    private void ColliderChangedNative(Collider c)
+    {
+        if (c.Proxy is ColliderProxy p) MarkDirty(p);
+    }
+
+    private void BodySwitchedNative(RigidBody b)
+    {
+        if (b.Native is BodyProxy p) MarkDirty(p);
+    }
+
+    private void BodyMovedNative(RigidBody b)
+    {
+        if (_disposed || b.Native is not BodyProxy { Native: { } body } p) return;
+        Place(p);
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        p.Version = b.gameObject.TransformVersion;
+    }
+
+    private void MarkDirty(ColliderProxy p)
+    {
+        if (p.Dirty) return;
+        p.Dirty = true;
+        _dirtyColliders.Add(p);
+    }
+
+    private void MarkDirty(BodyProxy p)
+    {
+        if (p.Dirty) return;
+        p.Dirty = true;
+        _dirtyBodies.Add(p);
+    }
+
+    // ---- bringing the native world up to date ------------------------------------------------
+
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            // Scripts expect bodies to answer forces at any time, so nothing ever sleeps.
+            AllowDeactivation = false,
+            Gravity = J(Gravity),
+        };
+        return w;
+    }
+
+    private void Sync()
+    {
+        if (_disposed) return;
+        _world ??= CreateWorld();
+        if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0) return;
+        for (int i = 0; i < _dirtyColliders.Count; i++) SyncCollider(_dirtyColliders[i]);
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++) SyncBody(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+        _listsDirty = true;
+    }
+
+    private void SyncCollider(ColliderProxy p)
+    {
+        p.Dirty = false;
+        var c = p.Collider;
+        var owner = p.Removed ? null : c.Body?.Native as BodyProxy;
+        if (owner is { Removed: true }) owner = null;
+        if (p.Owner != owner)
+        {
+            if (p.Owner != null) { p.Owner.Parts.Remove(p); MarkDirty(p.Owner); }
+            p.Owner = owner;
+            if (owner != null) InsertBySeq(owner.Parts, p);
+        }
+        RemoveStatic(p);
+        if (owner != null) MarkDirty(owner);
+        else if (!p.Removed && c.IsLive && !c.isTrigger && c is BoxCollider box) AddStatic(p, box);
+    }
+
+    private static void InsertBySeq(List<ColliderProxy> parts, ColliderProxy p)
+    {
+        int i = parts.Count;
+        while (i > 0 && parts[i - 1].Seq > p.Seq) i--;
+        parts.Insert(i, p);
+    }
+
+    private void AddStatic(ColliderProxy p, BoxCollider box)
+    {
+        var (center, half, rot) = box.WorldBox();
+        var body = _world!.CreateRigidBody();
+        body.Tag = p;
+        body.MotionType = MotionType.Static;
+        body.Position = J(center);
+        body.Orientation = J(rot);
+        body.Friction = MathF.Max(0, box.Friction);
+        body.AddShape(new ColliderShape(new BoxShape(J(BoxSize(half))), JVector.Zero, JMatrix.Identity, p), MassInertiaUpdateMode.Preserve);
+        p.Static = body;
+        p.Version = box.gameObject.TransformVersion;
+        p.Half = half;
+        p.StaticIndex = _staticProxies.Count;
+        _staticProxies.Add(p);
+    }
+
+    private void RemoveStatic(ColliderProxy p)
+    {
+        if (p.Static == null) return;
+        _world!.Remove(p.Static);
+        p.Static = null;
+        int last = _staticProxies.Count - 1;
+        var moved = _staticProxies[last];
+        _staticProxies[p.StaticIndex] = moved;
+        moved.StaticIndex = p.StaticIndex;
+        _staticProxies.RemoveAt(last);
+        p.StaticIndex = -1;
+    }
+
+    private void SyncBody(BodyProxy p)
+    {
+        p.Dirty = false;
+        var rb = p.Rb;
+        if (p.Removed || !rb.gameObject.activeInHierarchy)
+        {
+            if (p.Native != null) { _world!.Remove(p.Native); p.Native = null; }
+            // A hidden body comes back at rest.
+            rb.VelocityCache = Vector3.Zero;
+            rb.AngularVelocityCache = Vector3.Zero;
+            if (p.Removed)
+            {
+                _bodyProxies.Remove(p);
+                foreach (var part in p.Parts) part.Owner = null;
+                p.Parts.Clear();
+            }
+            return;
+        }
+        if (p.Native == null)
+        {
+            var body = _world!.CreateRigidBody();
+            body.Tag = p;
+            body.Damping = (0f, 0f);
+            p.OnBegin ??= a => OnBeginCollide(p, a);
+            body.BeginCollide += p.OnBegin;
+            p.Native = body;
+            p.Kinematic = rb.isKinematic;
+            body.MotionType = p.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        }
+        Build(p);
+    }
+
+    /// <summary>Make the body's compound of boxes from its live parts, placed about the centre of mass.</summary>
+    private void Build(BodyProxy p)
+    {
+        var body = p.Native!;
+        var rb = p.Rb;
+        var go = rb.gameObject;
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var pos = go.position;
+        var rot = go.rotation;
+        var inv = Quaternion.Inverse(rot);
+        p.ComOffset = Vector3.Transform(rb.WorldCenterOfMass - pos, inv);
+        p.BuiltCom = rb.CenterOfMass;
+        float friction = 0;
+        _shapeScratch.Clear();
+        foreach (var part in p.Parts)
+        {
+            var c = part.Collider;
+            if (part.Removed || !c.IsLive || c.isTrigger || c is not BoxCollider box) continue;
+            var (center, half, r) = box.WorldBox();
+            var offset = Vector3.Transform(center - pos, inv) - p.ComOffset;
+            var local = Quaternion.Normalize(inv * r);
+            _shapeScratch.Add(new ColliderShape(new BoxShape(J(BoxSize(half))), J(offset), JMatrix.CreateFromQuaternion(J(local)), part));
+            friction += MathF.Max(0, c.Friction);
+        }
+        if (_shapeScratch.Count > 0)
+        {
+            body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            body.Friction = friction / _shapeScratch.Count;
+        }
+        _shapeScratch.Clear();
+        SetMass(p);
+        body.AffectedByGravity = rb.UseGravity;
+        Place(p);
+        p.Version = go.TransformVersion;
+    }
+
+    private static void SetMass(BodyProxy p)
+    {
+        float m = p.Rb.Mass;
+        p.BuiltMass = m;
+        // Inertia comes from the boxes about the centre of mass, scaled to the body's mass.
+        p.Native!.SetMassInertia(float.IsFinite(m) && m > MinMass ? m : MinMass);
+    }
+
+    /// <summary>Put the native body where the object is.</summary>
+    private static void Place(BodyProxy p)
+    {
+        var go = p.Rb.gameObject;
+        var rot = go.rotation;
+        p.Native!.Orientation = J(rot);
+        p.Native.Position = J(go.position + Vector3.Transform(p.ComOffset, rot));
+    }
+
+    private static Vector3 BoxSize(Vector3 half) => Vector3.Max(half * 2, new Vector3(MinExtent));
+
+    // ---- the step ----------------------------------------------------------------------------
+
+    partial void StepDynamicsImpl(float dt)
+    {
+        if (_disposed || !(dt > 0)) return;
+        Sync();
+        var world = _world!;
+        world.Gravity = J(Gravity);
+        MoveStatics();
+        for (int i = 0; i < _bodyProxies.Count; i++)
+            if (_bodyProxies[i].Native != null) BeforeStep(_bodyProxies[i], dt);
+        world.Step(dt, false);
+        for (int i = 0; i < _bodyProxies.Count; i++)
+            if (_bodyProxies[i].Native != null) AfterStep(_bodyProxies[i]);
+        // Versions are taken once every body is written back: a body below another moves with it.
+        for (int i = 0; i < _bodyProxies.Count; i++)
+            _bodyProxies[i].Version = _bodyProxies[i].Rb.gameObject.TransformVersion;
+    }
+
+    /// <summary>Scenery that scripts moved (a barrier arm) follows its object.</summary>
+    private void MoveStatics()
+    {
+        bool resized = false;
+        for (int i = 0; i < _staticProxies.Count; i++)
+        {
+            var p = _staticProxies[i];
+            var box = (BoxCollider)p.Collider;
+            int version = box.gameObject.TransformVersion;
+            if (version == p.Version) continue;
+            p.Version = version;
+            var (center, half, rot) = box.WorldBox();
+            if (half != p.Half) { MarkDirty(p); resized = true; continue; }
+            p.Static!.Position = J(center);
+            p.Static.Orientation = J(rot);
+        }
+        if (resized) Sync();
+    }
+
+    private void BeforeStep(BodyProxy p, float dt)
+    {
+        var rb = p.Rb;
+        var body = p.Native!;
+        if (rb.CenterOfMass != p.BuiltCom) Build(p);
+        else if (rb.Mass != p.BuiltMass) SetMass(p);
+        if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
+
+        if (rb.isKinematic)
+        {
+            if (!p.Kinematic) { body.MotionType = MotionType.Kinematic; p.Kinematic = true; }
+            // Driven by its transform: move there over this step, so it pushes what is in the way.
+            var go = rb.gameObject;
+            var rot = go.rotation;
+            var target = go.position + Vector3.Transform(p.ComOffset, rot);
+            var v = (target - V(body.Position)) / dt;
+            var w = AngularVelocityBetween(Q(body.Orientation), rot, dt);
+            body.Velocity = J(v);
+            body.AngularVelocity = J(w);
+            rb.VelocityCache = v;
+            rb.AngularVelocityCache = w;
+            ClearPending(rb);
+            return;
+        }
+
+        if (p.Kinematic)
+        {
+            // Back to dynamics: from where the transform left it, at rest.
+            body.MotionType = MotionType.Dynamic;
+            p.Kinematic = false;
+            Place(p);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else if (rb.gameObject.TransformVersion != p.Version)
+        {
+            // A script moved the object itself: take the new pose, keep the motion.
+            Place(p);
+        }
+
+        var vel = rb.PendingVelocity is { } pv ? pv : V(body.Velocity);
+        var ang = rb.PendingAngularVelocity is { } pa ? pa : V(body.AngularVelocity);
+        // Forces and impulses go straight into the velocities: the native force slot would only
+        // reach the body a step late.
+        float invMass = 1f / MathF.Max(body.Mass, MinMass);
+        vel += (rb.PendingForce * dt + rb.PendingImpulse) * invMass;
+        var angularImpulse = rb.PendingTorque * dt + rb.PendingAngularImpulse;
+        if (angularImpulse != Vector3.Zero) ang += ApplyInverseInertia(body, angularImpulse);
+        vel *= MathF.Max(0, 1 - rb.drag * dt);
+        ang *= MathF.Max(0, 1 - rb.angularDrag * dt);
+        body.Velocity = J(vel);
+        body.AngularVelocity = J(ang);
+        ClearPending(rb);
+    }
+
+    /// <summary>World-space inverse inertia times <paramref name="v"/>, from the body's own axes.</summary>
+    private static Vector3 ApplyInverseInertia(JBody body, Vector3 v)
+    {
+        var q = Q(body.Orientation);
+        var local = J(Vector3.Transform(v, Quaternion.Conjugate(q)));
+        var inverse = body.InverseInertia;
+        var scaled = JVector.Transform(local, inverse);
+        return Vector3.Transform(V(scaled), q);
+    }
+
+    private static void ClearPending(RigidBody rb)
+    {
+        rb.PendingForce = rb.PendingTorque = rb.PendingImpulse = rb.PendingAngularImpulse = Vector3.Zero;
+        rb.PendingVelocity = null;
+        rb.PendingAngularVelocity = null;
+    }
+
+    private static void AfterStep(BodyProxy p)
+    {
+        if (p.Kinematic) return; // the transform leads
+        var body = p.Native!;
+        var go = p.Rb.gameObject;
+        var rot = Quaternion.Normalize(Q(body.Orientation));
+        go.rotation = rot;
+        go.position = V(body.Position) - Vector3.Transform(p.ComOffset, rot);
+        p.Rb.VelocityCache = V(body.Velocity);
+        p.Rb.AngularVelocityCache = V(body.AngularVelocity);
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (dq.W < 0) dq = -dq;
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2 * MathF.Atan2(s, dq.W);
+        return axis * (angle / (s * dt));
+    }
+
+    // ---- collision enter ---------------------------------------------------------------------
+
+    private void OnBeginCollide(BodyProxy self, Arbiter a)
+    {
+        var b1 = a.Body1;
+        var b2 = a.Body2;
+        // Both bodies of a pair hear of it; the first body reports, or this one if the first is scenery.
+        if (b1 != self.Native && b1.Tag is BodyProxy) return;
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
+        ref var data = ref a.Handle.Data;
+        var s1 = FindShape(b1, data.Key);
+        var s2 = FindShape(b2, data.Key);
+        if (s1 == null || s2 == null) return;
+        JVector r1;
+        uint mask = data.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) r1 = data.Contact0.RelativePosition1;
+        else if ((mask & ContactData.MaskContact1) != 0) r1 = data.Contact1.RelativePosition1;
+        else if ((mask & ContactData.MaskContact2) != 0) r1 = data.Contact2.RelativePosition1;
+        else if ((mask & ContactData.MaskContact3) != 0) r1 = data.Contact3.RelativePosition1;
+        else r1 = JVector.Zero;
+        var point = V(b1.Position) + V(r1);
+        var r2 = point - V(b2.Position);
+        var v1 = V(b1.Velocity) + Vector3.Cross(V(b1.AngularVelocity), V(r1));
+        var v2 = V(b2.Velocity) + Vector3.Cross(V(b2.AngularVelocity), r2);
+        _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, s1.Owner.Collider, s2.Owner.Collider, point, (v1 - v2).Length()));
+    }
+
+    private static ColliderShape? FindShape(JBody body, ArbiterKey key)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) return s as ColliderShape;
+        }
+        return null;
+    }
+
+    // ---- ray casts ---------------------------------------------------------------------------
+
+    /// <summary>The nearest non-trigger collider along a ray, skipping <paramref name="ignore"/>'s colliders.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0) || !(direction.LengthSquared() > 1e-12f)) return false;
+        direction = Vector3.Normalize(direction);
+        Sync();
+        _rayIgnore = ignore;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = _world!.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+        finally { _rayIgnore = null; }
+        if (!found || proxy is not ColliderShape shape) return false;
+        hit = new RaycastHit(origin + direction * lambda, V(normal), lambda, shape.Owner.Collider);
+        return true;
+    }
+
+    private bool AcceptRayCandidate(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var c = s.Owner.Collider;
+        if (!c.IsLive || c.isTrigger) return false;
+        return _rayIgnore == null || s.Owner.Owner?.Rb != _rayIgnore;
+    }
+
+    // A ray that starts inside a box does not hit that box.
+    private static bool AcceptRayResult(DynamicTree.RayCastResult result) => result.Lambda > 0;
+
+    // ---- teardown ----------------------------------------------------------------------------
+
+    partial void DisposeImpl()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world?.Dispose();
+        _world = null;
+        foreach (var p in _bodyProxies) p.Native = null;
+        foreach (var p in _staticProxies) p.Static = null;
+        _staticProxies.Clear();
+        _dirtyColliders.Clear();
+        _dirtyBodies.Clear();
+    }
+
+    // ---- conversions -------------------------------------------------------------------------
+
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    private static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    private static Quaternion Q(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
