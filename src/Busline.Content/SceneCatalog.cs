@@ -38,5 +38,6 @@ public static class SceneCatalog
     /// <summary>Each scene module's registration. Scene authors add theirs here.</summary>
     private static readonly Action[] Modules =
     {
+        Scenes.ProofSplash.Register,
     };
 }

@@ -1,6 +1,72 @@
+using System.Diagnostics;
+using Busline.Content;
+using Busline.Desktop.Host;
+
 namespace Busline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var parsed = HostCommandLine.Parse(args, SceneCatalog.Names, output, error);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+
+        GameSession? session;
+        try { session = GameSession.Create(options, error); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error.WriteLine($"busline: {e.Message}");
+            return HostCommandLine.UsageError;
+        }
+        if (session == null) return HostCommandLine.UsageError;
+
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        var wall = Stopwatch.StartNew();
+        int code = 0;
+        IReadOnlyList<double>? frameMs = null;
+        using (session)
+        {
+            if (options.Headless)
+            {
+                session.Start();
+                HeadlessLoop.Run(session, cancel.Token);
+            }
+            else
+            {
+                var window = new WindowLoop(session, error);
+                if (!window.Run(cancel.Token)) code = 1;
+                frameMs = window.FrameMs;
+            }
+            wall.Stop();
+            session.Engine.Log.Info($"Stopped after {session.Engine.Clock.Tick} ticks: {session.StopReason ?? "done"}.");
+
+            if (options.ReportFile is { } path && !WriteReport(path, RunReport.Build(session.Engine, wall.Elapsed.TotalSeconds, frameMs), error))
+                code = 1;
+        }
+        Console.CancelKeyPress -= onCancel;
+        return code;
+    }
+
+    private static bool WriteReport(string path, RunReport report, TextWriter error)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            // Written beside and moved into place, so a reader never sees half a report.
+            var tmp = full + ".tmp";
+            File.WriteAllText(tmp, report.ToJson());
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error.WriteLine($"busline: could not write the report {path}: {e.Message}");
+            return false;
+        }
+    }
 }

@@ -1,0 +1,175 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Busline.Desktop.Host;
+
+public readonly record struct ScreenshotRequest(string Path, double At);
+
+/// <summary>Everything the command line can ask of one run, validated.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string Scene { get; init; } = "splash";
+    public int? Level { get; init; }
+    public int? Vehicle { get; init; }
+    public bool Autopilot { get; init; }
+    public double? RunSeconds { get; init; }
+    public string? UntilScene { get; init; }
+    public string? InputFile { get; init; }
+    public string? RecordFile { get; init; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+    public string? ReportFile { get; init; }
+    public int? Seed { get; init; }
+    public bool NoAdverts { get; init; }
+
+    /// <summary>Replays must match the run they came from, so those runs never seed from the clock.</summary>
+    public bool NeedsRepeatableRandom => InputFile != null || RecordFile != null || Autopilot || Headless;
+
+    public const int FixedSeed = 1;
+
+    public int EffectiveSeed => Seed ?? (NeedsRepeatableRandom ? FixedSeed : Environment.TickCount);
+
+    /// <summary>Ticks to run before stopping, or null for no limit.</summary>
+    public long? RunTicks => RunSeconds is { } s ? (long)Math.Round(s * 60.0) : null;
+}
+
+/// <summary>What parsing produced: options to run with, or an exit code (help shown, or an error reported).</summary>
+public sealed record ParseOutcome(HostOptions? Options, int ExitCode);
+
+/// <summary>The game's command line, on System.CommandLine so --help lists every option.</summary>
+public static class HostCommandLine
+{
+    public const int UsageError = 2;
+
+    // A value that failed to convert is already a parse error; its validator has nothing to add.
+    private static T? Value<T>(this OptionResult r)
+    {
+        try { return r.GetValueOrDefault<T>(); }
+        catch (InvalidOperationException) { return default; }
+    }
+
+    private static Func<ArgumentResult, int?> WholeNumber(string name) => r =>
+    {
+        var t = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+        r.AddError($"{name} needs a whole number, not \"{t}\".");
+        return null;
+    };
+
+    private static double Seconds(ArgumentResult r, string name, string t)
+    {
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out double v)) return v;
+        r.AddError($"{name} needs a number of seconds, not \"{t}\".");
+        return 0;
+    }
+
+    public static ParseOutcome Parse(string[] args, IReadOnlyCollection<string> knownScenes, TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Saved keys and logs here (default: the user's data directory)", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "No window; fixed ticks as fast as the machine allows" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of \"splash\"", HelpName = "NAME" };
+        var level = new Option<int?>("--level") { CustomParser = WholeNumber("--level"), Description = "Selected level (zero-based) before that scene starts", HelpName = "N" };
+        var vehicle = new Option<int?>("--vehicle") { CustomParser = WholeNumber("--vehicle"), Description = "Saved \"currentVehicle\" before that scene starts", HelpName = "N" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Drive the bus and press the level's buttons automatically" };
+        var runSeconds = new Option<double?>("--run-seconds") { CustomParser = r => r.Tokens.Count > 0 ? Seconds(r, "--run-seconds", r.Tokens[^1].Value) : null, Description = "Stop after S seconds of game time", HelpName = "S" };
+        var untilScene = new Option<string?>("--until-scene") { Description = "Stop when this scene is asked for", HelpName = "NAME" };
+        var input = new Option<string?>("--input") { Description = "Feed timed input events from FILE (\"<seconds> key down W\", \"click X Y\", ...)", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write this run's input events to FILE in the same format", HelpName = "FILE" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "Save a PNG screenshot at the game time given by the matching --at (window only; repeatable)", HelpName = "FILE" };
+        var at = new Option<double[]>("--at") { CustomParser = r => r.Tokens.Select(t => Seconds(r, "--at", t.Value)).ToArray(), Description = "Game time in seconds for the --screenshot before it", HelpName = "S" };
+        var report = new Option<string?>("--report") { Description = "At exit, write a JSON report to FILE", HelpName = "FILE" };
+        var seed = new Option<int?>("--seed") { CustomParser = WholeNumber("--seed"), Description = "Seed for the game's random numbers (fixed by default for replays, headless and autopilot runs)", HelpName = "N" };
+        var noAdverts = new Option<bool>("--no-adverts") { Description = "Turn the house adverts off (also BUSLINE_NO_ADVERTS=1)" };
+
+        var sceneList = string.Join(", ", knownScenes.Order(StringComparer.Ordinal).Select(n => $"\"{n}\""));
+        void SceneName(OptionResult r, Option<string?> o)
+        {
+            var v = r.Value<string?>();
+            if (v != null && !knownScenes.Contains(v))
+                r.AddError($"{o.Name}: unknown scene \"{v}\". Known scenes: {sceneList}.");
+        }
+        scene.Validators.Add(r => SceneName(r, scene));
+        untilScene.Validators.Add(r => SceneName(r, untilScene));
+        void NonNegativeInt(OptionResult r, string name)
+        {
+            if (r.Value<int?>() is < 0) r.AddError($"{name} must be 0 or more.");
+        }
+        level.Validators.Add(r => NonNegativeInt(r, "--level"));
+        vehicle.Validators.Add(r => NonNegativeInt(r, "--vehicle"));
+        runSeconds.Validators.Add(r =>
+        {
+            if (r.Value<double?>() is { } s && (!double.IsFinite(s) || s <= 0 || s > 1e7))
+                r.AddError($"--run-seconds must be a positive number of seconds, not {s.ToString(CultureInfo.InvariantCulture)}.");
+        });
+        at.Validators.Add(r =>
+        {
+            foreach (var s in r.Value<double[]>() ?? [])
+                if (!double.IsFinite(s) || s < 0 || s > 1e7)
+                    r.AddError($"--at must be 0 or more seconds of game time, not {s.ToString(CultureInfo.InvariantCulture)}.");
+        });
+        void NotEmpty(OptionResult r, string name)
+        {
+            if (r.Value<string?>() is { } v && string.IsNullOrWhiteSpace(v)) r.AddError($"{name} needs a path.");
+        }
+        dataDir.Validators.Add(r => NotEmpty(r, "--data-dir"));
+        input.Validators.Add(r => NotEmpty(r, "--input"));
+        record.Validators.Add(r => NotEmpty(r, "--record"));
+        report.Validators.Add(r => NotEmpty(r, "--report"));
+
+        var root = new RootCommand("Busline: drive a city bus along its routes.")
+        {
+            dataDir, headless, scene, level, vehicle, autopilot, runSeconds, untilScene,
+            input, record, screenshot, at, report, seed, noAdverts,
+        };
+        root.Validators.Add(r =>
+        {
+            string[] shots; double[] times; bool noWindow;
+            try { shots = r.GetValue(screenshot) ?? []; times = r.GetValue(at) ?? []; noWindow = r.GetValue(headless); }
+            catch (InvalidOperationException) { return; } // already reported as a bad value
+            if (shots.Length != times.Length)
+                r.AddError($"Each --screenshot FILE needs one --at S (got {shots.Length} screenshot(s) and {times.Length} time(s)).");
+            if (shots.Length > 0 && noWindow)
+                r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            foreach (var s in shots)
+                if (string.IsNullOrWhiteSpace(s)) r.AddError("--screenshot needs a path.");
+        });
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine($"busline: {e.Message}");
+            error.WriteLine("Run with --help to see the options.");
+            return new ParseOutcome(null, UsageError);
+        }
+
+        HostOptions? options = null;
+        root.SetAction(r =>
+        {
+            var shots = r.GetValue(screenshot) ?? [];
+            var times = r.GetValue(at) ?? [];
+            options = new HostOptions
+            {
+                DataDir = r.GetValue(dataDir),
+                Headless = r.GetValue(headless),
+                Scene = r.GetValue(scene) ?? "splash",
+                Level = r.GetValue(level),
+                Vehicle = r.GetValue(vehicle),
+                Autopilot = r.GetValue(autopilot),
+                RunSeconds = r.GetValue(runSeconds),
+                UntilScene = r.GetValue(untilScene),
+                InputFile = r.GetValue(input),
+                RecordFile = r.GetValue(record),
+                Screenshots = shots.Zip(times, (p, t) => new ScreenshotRequest(p, t)).OrderBy(s => s.At).ToArray(),
+                ReportFile = r.GetValue(report),
+                Seed = r.GetValue(seed),
+                NoAdverts = r.GetValue(noAdverts) || Environment.GetEnvironmentVariable("BUSLINE_NO_ADVERTS") is "1" or "true",
+            };
+            return 0;
+        });
+        int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        // Help (or version) ran instead of our action.
+        return options == null ? new ParseOutcome(null, code) : new ParseOutcome(options, 0);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using Busline.Desktop.Audio;
+using Busline.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Busline.Desktop.Host;
+
+/// <summary>
+/// The window: fixed 60 Hz simulation with an accumulator, one render per display frame, device
+/// input turned into events, screenshots at game times. Ticks never run inside the draw.
+/// </summary>
+public sealed class WindowLoop
+{
+    public const int Width = 1280, Height = 720;
+    public const int MaxCatchUpTicks = 5;
+    private const double TickSeconds = 1.0 / 60.0;
+
+    private readonly GameSession _session;
+    private readonly TextWriter _error;
+    private readonly Queue<ScreenshotRequest> _shots;
+
+    public List<double> FrameMs { get; } = new();
+    public List<string> Saved { get; } = new();
+
+    public WindowLoop(GameSession session, TextWriter error)
+    {
+        _session = session;
+        _error = error;
+        _shots = new Queue<ScreenshotRequest>(session.Options.Screenshots);
+    }
+
+    /// <summary>Open the window and play; false when no window could be opened.</summary>
+    public bool Run(CancellationToken cancel)
+    {
+        var engine = _session.Engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_session.Device.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, "Busline");
+        if (!Raylib.IsWindowReady())
+        {
+            _error.WriteLine("busline: could not open a window (is there a display? try --headless).");
+            return false;
+        }
+        // Escape is the game's pause key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+
+        var renderer = new SceneRenderer(engine);
+        var audio = AudioOut.TryOpen(engine);
+        var input = new DeviceInput();
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds, acc = 0;
+        bool wasFocused = true;
+        try
+        {
+            _session.Start();
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) { _session.RequestStop("window closed"); break; }
+                if (cancel.IsCancellationRequested) { _session.RequestStop("interrupted"); break; }
+
+                int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+                float scale = Busline.Engine.Ui.UiSystem.ScaleFor(w, h);
+                engine.Ui.CanvasSize = new Vector2(w / scale, h / scale);
+                _session.Device.ScreenWidth = w;
+                _session.Device.ScreenHeight = h;
+
+                bool focused = Raylib.IsWindowFocused();
+                if (!focused && wasFocused) input.ReleaseAll(engine);
+                wasFocused = focused;
+                input.Poll(engine, w, h);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+                double now = clock.Elapsed.TotalSeconds;
+                double frame = now - last;
+                last = now;
+                if (FrameMs.Count < 1_000_000 && engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0);
+                acc += Math.Min(frame, 0.25);
+                int ticks = 0;
+                while (acc >= TickSeconds && ticks < MaxCatchUpTicks && !_session.ShouldStop && !ScreenshotDue())
+                {
+                    _session.Tick();
+                    acc -= TickSeconds;
+                    ticks++;
+                }
+                // Too far behind: drop the backlog rather than spiral.
+                if (ticks == MaxCatchUpTicks && acc > TickSeconds) acc = TickSeconds;
+
+                renderer.Quality = Math.Clamp(_session.Device.QualityLevel, 0, 2);
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                while (ScreenshotDue()) Save(_shots.Dequeue());
+                Raylib.EndDrawing();
+                audio?.Update(engine);
+
+                if (_session.ShouldStop) break;
+            }
+        }
+        finally
+        {
+            foreach (var s in _shots)
+                _error.WriteLine($"busline: no screenshot {s.Path}: the run ended at {engine.Clock.Seconds:0.###} s, before {s.At} s.");
+            audio?.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return true;
+    }
+
+    /// <summary>A screenshot is due once the tick at or past its time has run (tick 60·S).</summary>
+    private bool ScreenshotDue() =>
+        _shots.Count > 0 && _session.Engine.Clock.Tick >= (long)Math.Round(_shots.Peek().At * 60.0);
+
+    private void Save(ScreenshotRequest shot)
+    {
+        try
+        {
+            var full = Path.GetFullPath(shot.Path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            // Draw what is still batched, so the picture holds the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) { Saved.Add(full); _session.Engine.Log.Info($"Screenshot {full} at {_session.Engine.Clock.Seconds:0.###} s"); }
+            else _error.WriteLine($"busline: could not write the screenshot {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _error.WriteLine($"busline: could not write the screenshot {shot.Path}: {e.Message}");
+        }
+    }
+}

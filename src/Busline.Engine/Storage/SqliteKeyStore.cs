@@ -1,0 +1,488 @@
+using System.Globalization;
+using System.Text;
+using Busline.Engine.Scripts;
+using Microsoft.Data.Sqlite;
+
+namespace Busline.Engine.Storage;
+
+/// <summary>
+/// The saved-key store on a SQLite file ("saves.db" in the data directory). Everything is loaded
+/// at open and served from memory; each write is committed with a full sync before the call
+/// returns. Damaged or foreign files are moved aside, never deleted. No failure reaches the caller:
+/// the game keeps its values in memory and the problem is logged.
+/// </summary>
+public sealed class SqliteKeyStore : IKeyStore, IDisposable
+{
+    public const string FileName = "saves.db";
+
+    // "BSLN" in the header marks a file as ours, so another program's database is never used as saves.
+    private const long ApplicationId = 0x42534C4E;
+    private static readonly string[] SideFileSuffixes = { "-wal", "-journal", "-shm" };
+    private static readonly byte[] SqliteMagic = Encoding.ASCII.GetBytes("SQLite format 3\0");
+
+    private const string CreateTable =
+        "CREATE TABLE IF NOT EXISTS saved_keys (" +
+        " key TEXT NOT NULL PRIMARY KEY," +
+        " int_value INTEGER," +
+        " text_value TEXT," +
+        " CHECK ((int_value IS NULL) <> (text_value IS NULL))" +
+        ") WITHOUT ROWID";
+
+    private const string Upsert =
+        "INSERT INTO saved_keys (key, int_value, text_value) VALUES ($key, $int, $text) " +
+        "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Keys whose latest value is not yet on disk; retried with the next write.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly List<string> _movedAside = new();
+    private Action<LogLevel, string>? _log;
+    // Messages from before a log was attached (the store opens before the engine exists).
+    private readonly List<(LogLevel Level, string Text)> _held = new();
+    private SqliteConnection? _db;
+    private bool _failing;
+    private bool _disposed;
+
+    public string FilePath { get; }
+
+    /// <summary>False when the store could not open a file and holds values for this session only.</summary>
+    public bool IsPersistent { get; }
+
+    /// <summary>Values changed but not on disk because writing failed.</summary>
+    public int UnsavedCount { get { lock (_gate) return _unsaved.Count; } }
+
+    /// <summary>Where damaged or foreign files found at open were moved.</summary>
+    public IReadOnlyList<string> MovedAside => _movedAside;
+
+    public SqliteKeyStore(string dataDirectory, DebugLog log)
+        : this(dataDirectory, (level, text) => Forward(log, level, text)) { }
+
+    public SqliteKeyStore(string dataDirectory, Action<LogLevel, string>? log = null)
+    {
+        _log = log;
+        var dir = Path.GetFullPath(dataDirectory);
+        FilePath = Path.Combine(dir, FileName);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Report(LogLevel.Error, $"Cannot use the data directory {dir} ({e.Message}); progress is kept for this session only.");
+            return;
+        }
+        _db = Open();
+        IsPersistent = _db != null;
+    }
+
+    /// <summary>Sends this store's messages to the engine log, including those from opening.</summary>
+    public void AttachLog(DebugLog log)
+    {
+        lock (_gate)
+        {
+            _log = (level, text) => Forward(log, level, text);
+            foreach (var (level, text) in _held) _log(level, text);
+            _held.Clear();
+        }
+    }
+
+    private void Report(LogLevel level, string text)
+    {
+        if (_log != null) _log(level, text);
+        else if (_held.Count < 100) _held.Add((level, text));
+    }
+
+    // ---- reads -------------------------------------------------------------------------------
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (_gate) return new SortedDictionary<string, object>(_values, StringComparer.Ordinal);
+    }
+
+    /// <summary>One line for the run report.</summary>
+    public string Describe()
+    {
+        lock (_gate)
+        {
+            if (!IsPersistent) return $"saved keys in memory only ({_values.Count} keys); {FilePath} could not be used";
+            if (_unsaved.Count > 0) return $"{FilePath}: {_unsaved.Count} of {_values.Count} keys not written (saving failed)";
+            return $"{FilePath}: {_values.Count} keys, all written";
+        }
+    }
+
+    // ---- writes ------------------------------------------------------------------------------
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            // Scripts often rewrite the same value every frame; a sync per frame would stall the game.
+            if (_values.TryGetValue(key, out var old) && old.Equals(value) && !_unsaved.Contains(key)) return;
+            _values[key] = value;
+            if (!IsPersistent) return;
+            _unsaved.Add(key);
+            Flush();
+        }
+    }
+
+    private void Flush()
+    {
+        if (_disposed)
+        {
+            Fail("the store is already closed");
+            return;
+        }
+        try
+        {
+            var db = _db != null && File.Exists(FilePath) ? _db : Reconnect();
+            using var tx = db.BeginTransaction();
+            using var cmd = db.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = Upsert;
+            var pKey = cmd.Parameters.Add("$key", SqliteType.Text);
+            var pInt = cmd.Parameters.Add("$int", SqliteType.Integer);
+            var pText = cmd.Parameters.Add("$text", SqliteType.Text);
+            foreach (var key in _unsaved)
+            {
+                var v = _values[key];
+                pKey.Value = key;
+                pInt.Value = v is int i ? i : DBNull.Value;
+                pText.Value = v is string s ? s : DBNull.Value;
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            var written = _unsaved.Count;
+            _unsaved.Clear();
+            if (_failing)
+            {
+                _failing = false;
+                Report(LogLevel.Info, $"Saving to {FilePath} works again; {written} pending values written.");
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Fail(e.Message);
+        }
+    }
+
+    // The file vanished under us (deleted by hand, cleaned up) or an earlier attempt failed:
+    // open it again and write everything from memory.
+    private SqliteConnection Reconnect()
+    {
+        if (_db != null)
+        {
+            Report(LogLevel.Warning, $"The save file {FilePath} disappeared while the game was running; writing it again from memory.");
+            _db.Dispose();
+            _db = null;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var db = Connect();
+        try
+        {
+            Configure(db, blank: true);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        _db = db;
+        _unsaved.UnionWith(_values.Keys);
+        return db;
+    }
+
+    private void Fail(string reason)
+    {
+        if (_failing) return;
+        _failing = true;
+        Report(LogLevel.Error, $"Could not save to {FilePath} ({reason}); the values are kept for this session and saving is retried with the next change.");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _db?.Dispose();
+            _db = null;
+        }
+    }
+
+    // ---- open --------------------------------------------------------------------------------
+
+    private SqliteConnection? Open()
+    {
+        if (File.Exists(FilePath))
+        {
+            var problem = ForeignBytes();
+            if (problem == null)
+            {
+                var (db, fault) = OpenExisting();
+                if (db != null) return db;
+                if (fault == null) return null; // not damage (locked, unreadable): leave the file alone
+                problem = fault;
+            }
+            if (!MoveAside(problem)) return null;
+        }
+        try
+        {
+            var db = Connect();
+            try
+            {
+                Configure(db, blank: true);
+                return db;
+            }
+            catch
+            {
+                db.Dispose();
+                throw;
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Report(LogLevel.Error, $"Cannot create the save file {FilePath} ({e.Message}); progress is kept for this session only.");
+            return null;
+        }
+    }
+
+    // Checked before SQLite touches the file, so a stranger's file and its side files stay byte for byte.
+    private string? ForeignBytes()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length == 0) return null; // SQLite reads an empty file as an empty database
+            var head = new byte[SqliteMagic.Length];
+            var n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return n == head.Length && head.AsSpan().SequenceEqual(SqliteMagic) ? null : "is not a SQLite database";
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            return null; // unreadable is not damage; the open below reports it
+        }
+    }
+
+    /// <summary>The connection, or the reason the file is damaged/foreign, or neither for other failures.</summary>
+    private (SqliteConnection? Db, string? Fault) OpenExisting()
+    {
+        SqliteConnection? db = null;
+        try
+        {
+            db = Connect();
+            var (fault, blank) = Inspect(db);
+            if (fault != null)
+            {
+                db.Dispose();
+                return (null, fault);
+            }
+            if (!blank) Load(db);
+            try
+            {
+                Configure(db, blank);
+            }
+            catch (SqliteException e) when (!IsDamage(e))
+            {
+                // Readable but not writable: the player still sees their progress.
+                db.Dispose();
+                Report(LogLevel.Error, $"The save file {FilePath} cannot be written ({e.Message}); changes are kept for this session only.");
+                return (null, null);
+            }
+            return (db, null);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            db?.Dispose();
+            _values.Clear();
+            return (null, $"is damaged ({e.Message})");
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            db?.Dispose();
+            Report(LogLevel.Error, $"Cannot open the save file {FilePath} ({e.Message}); it is left as it is and progress is kept for this session only.");
+            return (null, null);
+        }
+    }
+
+    private static (string? Fault, bool Blank) Inspect(SqliteConnection db)
+    {
+        var check = Scalar(db, "PRAGMA quick_check") as string;
+        if (check != "ok") return ($"fails the integrity check ({FirstLine(check)})", false);
+
+        var appId = Convert.ToInt64(Scalar(db, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        var objects = Convert.ToInt64(Scalar(db, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
+        if (appId == 0 && objects == 0) return (null, true);
+        if (appId != ApplicationId) return ("is another program's database", false);
+
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('saved_keys')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        return columns.IsSupersetOf(new[] { "key", "int_value", "text_value" })
+            ? (null, false)
+            : ("has no saved-key table", false);
+    }
+
+    private void Load(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, int_value, text_value FROM saved_keys";
+        using var r = cmd.ExecuteReader();
+        var skipped = 0;
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            if (!r.IsDBNull(1))
+            {
+                var n = r.GetInt64(1);
+                if (n is >= int.MinValue and <= int.MaxValue) _values[key] = (int)n;
+                else skipped++;
+            }
+            else if (!r.IsDBNull(2)) _values[key] = r.GetString(2);
+            else skipped++;
+        }
+        if (skipped > 0) Report(LogLevel.Warning, $"The save file {FilePath} holds {skipped} unreadable values; they read as unset.");
+    }
+
+    private static void Configure(SqliteConnection db, bool blank)
+    {
+        // WAL with a full sync: one fsync per committed write, and the write survives a power cut.
+        Exec(db, "PRAGMA journal_mode = WAL");
+        Exec(db, "PRAGMA synchronous = FULL");
+        if (!blank) return;
+        using var tx = db.BeginTransaction();
+        Exec(db, CreateTable, tx);
+        // Pragmas take no parameters; this is our own constant.
+        Exec(db, "PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture), tx);
+        Exec(db, "PRAGMA user_version = 1", tx);
+        tx.Commit();
+    }
+
+    private bool MoveAside(string problem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{FilePath}.damaged-{stamp}";
+        for (var n = 2; File.Exists(target) || SideFileSuffixes.Any(s => File.Exists(target + s)); n++)
+            target = $"{FilePath}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath, target);
+            foreach (var suffix in SideFileSuffixes)
+                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, target + suffix);
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Report(LogLevel.Error, $"The save file {FilePath} {problem}, and moving it aside failed ({e.Message}); it is left as it is and progress is kept for this session only.");
+            return false;
+        }
+        _movedAside.Add(target);
+        Report(LogLevel.Warning, $"The save file {FilePath} {problem}; it was moved aside to {target} and saving starts fresh.");
+        return true;
+    }
+
+    private SqliteConnection Connect()
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Pooled connections would keep the file open after Dispose, and moving it aside needs it closed.
+            Pooling = false,
+            // Another copy of the game holding the lock must not freeze this one for long.
+            DefaultTimeout = 2,
+        }.ToString();
+        var db = new SqliteConnection(cs);
+        try
+        {
+            db.Open();
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        return db;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    /// <summary>The connection's sync level (2 = FULL); for tests.</summary>
+    internal long SynchronousLevel
+    {
+        get { lock (_gate) return _db == null ? -1 : Convert.ToInt64(Scalar(_db, "PRAGMA synchronous"), CultureInfo.InvariantCulture); }
+    }
+
+    /// <summary>Caps the file at its current size, so the next growth fails as a full disk would; for tests.</summary>
+    internal void CapFileSizeForTests(bool capped)
+    {
+        lock (_gate)
+        {
+            if (_db == null) return;
+            var pages = capped ? Convert.ToInt64(Scalar(_db, "PRAGMA page_count"), CultureInfo.InvariantCulture) : 1_073_741_823L;
+            Exec(_db, "PRAGMA max_page_count = " + pages.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    // The check lists every broken page; the first one says enough for a log line.
+    private static string FirstLine(string? report)
+    {
+        var lines = (report ?? "no result").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var first = lines.FirstOrDefault(l => !l.StartsWith("***", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "";
+        return lines.Length > 1 ? $"{first}; {lines.Length - 1} more" : first;
+    }
+
+    private static bool IsDamage(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+
+    private static bool IsIoFailure(Exception e) =>
+        e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException;
+
+    private static void Forward(DebugLog log, LogLevel level, string text)
+    {
+        switch (level)
+        {
+            case LogLevel.Error: log.Error(text); break;
+            case LogLevel.Warning: log.Warning(text); break;
+            default: log.Info(text); break;
+        }
+    }
+}

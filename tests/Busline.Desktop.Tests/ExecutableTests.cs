@@ -1,0 +1,90 @@
+using System.Text.Json;
+
+namespace Busline.Desktop.Tests;
+
+/// <summary>The real executable with a fresh data directory: it starts, draws, reacts to input and exits cleanly.</summary>
+public class ExecutableTests
+{
+    private static string[] Texts(JsonElement report) =>
+        report.GetProperty("ui").EnumerateArray().Select(e => e.GetProperty("text").GetString()!).ToArray();
+
+    [Fact]
+    public void Headless_minute_runs_every_tick_and_reports_a_clean_run()
+    {
+        using var dir = new TempDir();
+        var r = Executable.RunHeadless("--headless", "--run-seconds", "60", "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var report = Executable.ReadReport(dir["r.json"]);
+        Assert.Equal(3600, report.GetProperty("frames").GetInt64());
+        Assert.Equal(60.0, report.GetProperty("game_seconds").GetDouble());
+        Assert.Empty(report.GetProperty("errors").EnumerateArray());
+        Assert.Equal(JsonValueKind.Null, report.GetProperty("frame_ms").ValueKind);
+        var scenes = report.GetProperty("scenes").EnumerateArray().ToArray();
+        Assert.Equal("splash", scenes[0].GetProperty("name").GetString());
+        Assert.Equal(0.0, scenes[0].GetProperty("at").GetDouble());
+        Assert.Contains("Busline", Texts(report));
+        // Saves and the log live in the data directory that was asked for.
+        Assert.True(File.Exists(Path.Combine(dir["data"], "saves.db")), "saves.db in the data directory");
+        Assert.Contains("Stopped after 3600 ticks", File.ReadAllText(Path.Combine(dir["data"], "logs", "busline.log")));
+    }
+
+    [Fact]
+    public void Bad_input_line_exits_2_naming_the_line()
+    {
+        using var dir = new TempDir();
+        File.WriteAllLines(dir["in.txt"], ["# a comment", "0.5 click 640 628", "", "1.0 key sideways W"]);
+        var r = Executable.RunHeadless("--headless", "--run-seconds", "2", "--input", dir["in.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("in.txt:4:", r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        Assert.False(File.Exists(dir["r.json"]), "no run, so no report");
+    }
+
+    [Fact]
+    public void Headless_input_file_clicks_the_proof_button_and_the_recording_replays_the_same()
+    {
+        using var dir = new TempDir();
+        // The button's centre on the reference canvas: bottom-centre, 60 px up, 64 px high.
+        File.WriteAllLines(dir["in.txt"], ["0.5 click 640 628", "0.75 click 640 628", "1 key down H", "1.1 key up H"]);
+        var r = Executable.RunHeadless("--headless", "--run-seconds", "2", "--input", dir["in.txt"], "--record", dir["rec.txt"],
+            "--report", dir["r.json"], "--data-dir", dir["data"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var texts = Texts(Executable.ReadReport(dir["r.json"]));
+        Assert.Contains("HONKED x3", texts);
+        Assert.Contains("3 honks", texts);
+
+        var replay = Executable.RunHeadless("--headless", "--run-seconds", "2", "--input", dir["rec.txt"], "--report", dir["r2.json"], "--data-dir", dir["data2"]);
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Equal(texts, Texts(Executable.ReadReport(dir["r2.json"])));
+    }
+
+    [WindowFact]
+    public void Window_draws_a_non_blank_frame_and_reacts_to_clicks()
+    {
+        using var dir = new TempDir();
+        File.WriteAllLines(dir["in.txt"], ["0.5 click 640 628", "0.9 click 640 628"]);
+        var r = Executable.RunWindowed("--run-seconds", "1.5", "--screenshot", dir["shots/first.png"], "--at", "1",
+            "--input", dir["in.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var png = Png.Read(dir["shots/first.png"]);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var counts = new Dictionary<uint, int>();
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+                counts[png.Rgb(x, y)] = counts.GetValueOrDefault(png.Rgb(x, y)) + 1;
+        int background = counts.Values.Max();
+        double drawn = 1 - background / (double)(png.Width * png.Height);
+        Assert.True(counts.Count >= 64, $"only {counts.Count} distinct colours: the frame is nearly blank");
+        Assert.True(drawn >= 0.05, $"only {drawn:P1} of the pixels differ from the background");
+
+        var report = Executable.ReadReport(dir["r.json"]);
+        Assert.Contains("HONKED x2", Texts(report));
+        Assert.Empty(report.GetProperty("errors").EnumerateArray());
+        var frameMs = report.GetProperty("frame_ms");
+        Assert.True(frameMs.GetProperty("p50").GetDouble() > 0);
+        Assert.Equal(90, report.GetProperty("frames").GetInt64());
+    }
+}

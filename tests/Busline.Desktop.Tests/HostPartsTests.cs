@@ -1,0 +1,232 @@
+using System.Numerics;
+using Busline.Desktop.Host;
+using Busline.Engine;
+using Busline.Engine.Input;
+using Busline.Engine.Rendering;
+using Busline.Engine.Scenes;
+using Busline.Engine.Scripts;
+using Busline.Engine.Ui;
+using Busline.Vehicles;
+
+namespace Busline.Desktop.Tests;
+
+public class RunReportTests
+{
+    public sealed class Menu : Script
+    {
+        public void paly() { }
+    }
+
+    private static GameEngine EngineWith(Action<Scene> build)
+    {
+        var engine = new GameEngine();
+        engine.RegisterScene("t", build);
+        engine.LoadSceneNow("t");
+        return engine;
+    }
+
+    private static GameObject UiObject(Scene s, GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = s.Create(name, parent);
+        o.AddComponent<UiRect>().Anchor(UiAnchor.TopLeft, x, y, w, h);
+        return o;
+    }
+
+    [Fact]
+    public void Ui_lists_what_a_player_sees_with_button_labels_and_bound_routines()
+    {
+        var engine = EngineWith(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<UiRect>().Stretch();
+            var menu = canvas.AddComponent<Menu>();
+            UiObject(s, canvas, "Title", 10, 20, 300, 40).AddComponent(new UiText { text = "Main menu" });
+            var play = UiObject(s, canvas, "Play", 100, 200, 200, 60);
+            play.AddComponent(new UiButton()).Bind(menu, "paly");
+            UiObject(s, play, "Label", 0, 0, 200, 60).AddComponent(new UiText { text = "PLAY" });
+            var off = UiObject(s, canvas, "Locked", 100, 300, 200, 60);
+            off.AddComponent(new UiButton { interactable = false });
+            var hidden = UiObject(s, canvas, "Hidden", 0, 0, 10, 10);
+            hidden.AddComponent(new UiText { text = "secret" });
+            hidden.SetActive(false);
+            var faded = UiObject(s, canvas, "Faded", 0, 0, 10, 10);
+            faded.AddComponent(new UiGroup { alpha = 0 });
+            faded.AddComponent(new UiText { text = "gone" });
+            var clip = UiObject(s, canvas, "Clip", 0, 400, 100, 100);
+            clip.GetComponent<UiRect>()!.ClipChildren = true;
+            UiObject(s, clip, "Outside", 500, 0, 50, 20).AddComponent(new UiText { text = "scrolled away" });
+        });
+
+        var ui = RunReport.VisibleUi(engine);
+
+        Assert.Equal(["Main menu", "PLAY", ""], ui.Select(u => u.Text));
+        var play = ui[1];
+        Assert.Equal(("button", "Menu.paly", true), (play.Kind, play.Action, play.Enabled));
+        Assert.Equal([100f, 200f, 200f, 60f], play.Rect);
+        Assert.False(ui[2].Enabled);
+        Assert.Null(ui[0].Action);
+    }
+
+    [Fact]
+    public void Vehicle_is_the_driven_bus_else_the_first_active_one_else_none()
+    {
+        VehicleController? driven = null;
+        var engine = EngineWith(s =>
+        {
+            var parked = s.Create("Parked").AddComponent(new VehicleController { Index = 1 });
+            var bus = s.Create("Bus");
+            bus.position = new Vector3(1, 2, 3);
+            bus.eulerAngles = new Vector3(0, 90, 0);
+            driven = bus.AddComponent(new VehicleController { Index = 4, IsDriven = true, Indicator = IndicatorState.Both });
+        });
+
+        var v = RunReport.DrivenVehicle(engine.ActiveScene)!;
+        Assert.Equal((4, "both", 0), (v.Index, v.Indicator, v.Gear));
+        Assert.Equal([1f, 2f, 3f], v.Position);
+        Assert.Equal(90, v.HeadingDeg, 1);
+
+        driven!.gameObject.SetActive(false);
+        Assert.Equal(1, RunReport.DrivenVehicle(engine.ActiveScene)!.Index);
+        Assert.Null(RunReport.DrivenVehicle(EngineWith(_ => { }).ActiveScene));
+    }
+
+    [Fact]
+    public void Json_uses_the_stable_snake_case_names()
+    {
+        var engine = EngineWith(_ => { });
+        engine.Store.SetInt("coins", 5);
+        engine.Store.SetString("name", "Ana");
+        engine.Log.Warning("careful");
+        for (int i = 0; i < 30; i++) engine.Tick();
+
+        using var doc = System.Text.Json.JsonDocument.Parse(RunReport.Build(engine, 1.25, [10, 20]).ToJson());
+        var root = doc.RootElement;
+        Assert.Equal(["frames", "game_seconds", "wall_seconds", "scenes", "errors", "frame_ms", "keys", "ui", "vehicle"],
+            root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(30, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0.5, root.GetProperty("game_seconds").GetDouble());
+        Assert.Equal(5, root.GetProperty("keys").GetProperty("coins").GetInt32());
+        Assert.Equal("Ana", root.GetProperty("keys").GetProperty("name").GetString());
+        Assert.Contains("careful", root.GetProperty("errors")[0].GetString());
+        Assert.Equal(["p50", "p95", "p99"], root.GetProperty("frame_ms").EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void Percentiles_are_nearest_rank()
+    {
+        var samples = Enumerable.Range(1, 100).Select(i => (double)i).Reverse().ToArray();
+        Assert.Equal(new RunReport.FrameTimes(50, 95, 99), RunReport.Percentiles(samples));
+        Assert.Equal(new RunReport.FrameTimes(7, 7, 7), RunReport.Percentiles([7]));
+    }
+}
+
+public class PlatformTests
+{
+    private static readonly string[] Allowed = ["https://busline.example.org/privacy", "http://busline.example.org/old", "file:///etc/passwd", "javascript:alert(1)"];
+
+    [Theory]
+    [InlineData("https://busline.example.org/privacy", true)]
+    [InlineData("http://busline.example.org/old", true)]
+    [InlineData("https://busline.example.org/privacy/../x", false)]
+    [InlineData("HTTPS://busline.example.org/privacy", false)]
+    [InlineData("https://evil.example.org/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void Web_opener_opens_only_listed_http_addresses(string url, bool opens)
+    {
+        var launched = new List<string>();
+        var log = new DebugLog();
+        var opener = new SafeWebOpener(Allowed, log, u => { launched.Add(u); return true; });
+
+        Assert.Equal(opens, opener.Open(url));
+        Assert.Equal(opens ? [url] : [], launched);
+        Assert.Equal(opens ? 0 : 1, log.Problems.Count());
+    }
+
+    [Fact]
+    public void Web_opener_reports_a_browser_that_did_not_start()
+    {
+        var log = new DebugLog();
+        var opener = new SafeWebOpener(Allowed, log, _ => false);
+        Assert.False(opener.Open(Allowed[0]));
+        Assert.Contains("Could not open", log.Problems.Single().Text);
+    }
+
+    [Fact]
+    public void Vibration_shakes_the_camera_for_a_moment_then_settles()
+    {
+        var engine = new GameEngine();
+        engine.RegisterScene("t", s => s.Create("Cam").AddComponent<Camera>());
+        engine.LoadSceneNow("t");
+        var cam = engine.ActiveScene!.MainCamera!;
+        var shake = new CameraShake();
+
+        shake.Vibrate();
+        var sizes = new List<float>();
+        for (int i = 0; i < CameraShake.DurationTicks + 2; i++)
+        {
+            shake.Apply(engine);
+            sizes.Add(cam.ShakeOffset.Length());
+        }
+
+        Assert.True(sizes.Take(CameraShake.DurationTicks - 1).All(s => s > 0), "shaking while it lasts");
+        Assert.True(sizes[0] > sizes[CameraShake.DurationTicks - 2], "the shake dies down");
+        Assert.Equal(Vector3.Zero, cam.ShakeOffset);
+        Assert.Equal(1, shake.Count);
+    }
+
+    [Theory]
+    [InlineData("MemTotal:        8152000 kB", 7960)]
+    [InlineData("MemTotal: 4197376 kB", 4099)]
+    [InlineData("MemFree: 100 kB", null)]
+    [InlineData("MemTotal: lots kB", null)]
+    public void Memory_comes_from_meminfo(string line, int? mb) =>
+        Assert.Equal(mb, DesktopDevice.ParseMemTotalMb(["SwapTotal: 1 kB", line]));
+
+    [Theory]
+    [InlineData(4099, 0)]
+    [InlineData(4100, 2)]
+    public void Start_up_quality_follows_memory(int mb, int level) => Assert.Equal(level, DesktopDevice.QualityFor(mb));
+}
+
+public class InputTests
+{
+    [Fact]
+    public void Input_files_skip_blanks_and_comments_and_name_the_bad_line()
+    {
+        var events = new List<InputEvent>();
+        Assert.True(InputScript.TryParse("ok.txt", ["# start", "", "0.5 key down W", "  1 text \"Zoë\"  "], events, out _));
+        Assert.Equal([new InputEvent(30, InputEventKind.KeyDown, "W"), new InputEvent(60, InputEventKind.Text, Text: "Zoë")], events);
+
+        Assert.False(InputScript.TryParse("bad.txt", ["0 move 1 2", "-1 click 3 4"], new List<InputEvent>(), out var error));
+        Assert.StartsWith("bad.txt:2: ", error);
+    }
+
+    [Fact]
+    public void Missing_input_file_is_a_message_not_a_crash()
+    {
+        Assert.False(InputScript.TryLoad("/nonexistent/busline/in.txt", out _, out var error));
+        Assert.Contains("cannot read the input file", error);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 640, 360, 640, 360)]
+    [InlineData(2560, 1440, 1280, 720, 640, 360)]
+    [InlineData(640, 360, 100, 50, 200, 100)]
+    public void Pointer_maps_to_reference_coordinates(int w, int h, float x, float y, float rx, float ry)
+    {
+        var r = DeviceInput.ToReference(new Vector2(x, y), w, h);
+        Assert.Equal(rx, r.X, 3);
+        Assert.Equal(ry, r.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.05f, false, 0f)]
+    [InlineData(-0.5f, false, -0.5f)]
+    [InlineData(1.7f, false, 1f)]
+    [InlineData(-0.4f, true, 0f)]
+    [InlineData(float.NaN, false, 0f)]
+    public void Stick_values_get_a_dead_zone_and_a_range(float raw, bool trigger, float shaped) =>
+        Assert.Equal(shaped, DeviceInput.Shape(raw, trigger));
+}
