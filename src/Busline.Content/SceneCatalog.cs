@@ -39,6 +39,9 @@ public static class SceneCatalog
     private static readonly Action[] Modules =
     {
         Scenes.GameplayScene.Register,
-        Scenes.ProofSplash.Register,
+        Scenes.SplashScene.Register,
+        Scenes.ProfileScene.Register,
+        Scenes.LoadingScene.Register,
+        Scenes.MenuScene.Register,
     };
 }

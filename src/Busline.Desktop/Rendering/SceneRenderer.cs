@@ -1,26 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
 using Busline.Engine;
+using Busline.Engine.Platform;
+using Busline.Engine.Scenes;
+using Busline.Engine.Ui;
 using Raylib_cs;
+using EColor = Busline.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
 
 namespace Busline.Desktop.Rendering;
 
 /// <summary>
 /// Draws the active scene and its UI into the current Raylib frame. The host owns the window
-/// and calls <see cref="Draw"/> between BeginDrawing and EndDrawing.
+/// and calls <see cref="Draw"/> between BeginDrawing and EndDrawing: 3D, then UI, then adverts.
+/// GPU resources are made on the first frame, so the renderer may be built before the window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly GameEngine _engine;
+    private GpuCache? _gpu;
+    private WorldPass? _world;
+    private FontBank? _fonts;
+    private UiPainter? _paint;
+    private UiPass? _ui;
+    private MinimapPass? _minimaps;
+    private AdvertPainter? _ads;
+    private Scene? _lastScene;
+    private int _quality = 2;
+    // Several vertex buffers in rotation: the UI flushes often, and on a software rasteriser
+    // refilling the buffer the previous draw still reads makes each flush wait for it.
+    private unsafe RenderBatch* _batch;
 
     public SceneRenderer(GameEngine engine) => _engine = engine;
 
-    /// <summary>Quality level 0..2 (set from the device's memory at start-up).</summary>
-    public int Quality { get; set; } = 2;
+    /// <summary>
+    /// Quality level 0..2 (set from the device's memory at start-up). 0: short draw distance with
+    /// the fog pulled in, coarse round shapes, small map refreshed every third frame, no shadows.
+    /// 1: middle distance and detail, map every other frame. 2: the scene's full fog distance, finer
+    /// shapes, soft blob shadows under vehicles, a sharper map.
+    /// </summary>
+    public int Quality { get => _quality; set => _quality = Math.Clamp(value, 0, 2); }
 
-    public void Draw()
+    /// <summary>Follow the mouse to light up the button under it (off for replays and tests).</summary>
+    public bool TrackHover { get; set; } = true;
+
+    /// <summary>Figures of the last frame, for the run report and benchmarks.</summary>
+    public RenderStats LastStats { get; private set; }
+
+    private void EnsureInit()
     {
-        Raylib.ClearBackground(new Color(150, 196, 235, 255));
-        Raylib.DrawText(_engine.ActiveScene?.Name ?? "", 20, 20, 20, Color.Black);
+        if (_gpu != null) return;
+        _gpu = new GpuCache();
+        _world = new WorldPass(_gpu);
+        _fonts = new FontBank();
+        _paint = new UiPainter();
+        _ui = new UiPass(_engine, _gpu, _fonts, _paint);
+        _minimaps = new MinimapPass(_world, _paint, _fonts);
+        _ads = new AdvertPainter(_paint, _fonts);
+        unsafe
+        {
+            _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(16, 2048);
+        }
+        _ui.DrawMinimap = (map, rect, alpha) => _minimaps.Draw(map, rect, alpha, _ui.Scale);
+        // Warm the text sizes every screen uses, so the first menu doesn't stall.
+        float s = UiSystem.ScaleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (float px in new[] { 18f, 22f, 30f, 44f })
+        {
+            _fonts.Get(false, FontBank.Snap(px * s));
+            _fonts.Get(true, FontBank.Snap(px * s));
+        }
     }
 
-    public void Dispose() { }
+    public static readonly Dictionary<string, double> Prof = new();
+    private long _mark;
+    private void Mark(string what)
+    {
+        long now = Stopwatch.GetTimestamp();
+        Prof[what] = Prof.GetValueOrDefault(what) + (now - _mark) * 1000.0 / Stopwatch.Frequency;
+        _mark = now;
+    }
+
+    public unsafe void Draw()
+    {
+        EnsureInit();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(_batch);
+        try { DrawFrame(); }
+        finally { Rlgl.SetRenderBatchActive(null); }
+    }
+
+    private void DrawFrame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _mark = t0;
+        var q = QualitySettings.For(_quality);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var scene = _engine.ActiveScene;
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            _gpu!.Sweep();
+        }
+        int drawCalls = 0;
+        Raylib.ClearBackground(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));
+        if (scene != null)
+        {
+            _world!.Collect(scene);
+            Mark("collect");
+            _world.SyncStatic(scene, q.Detail);
+            Mark("static");
+            if (Environment.GetEnvironmentVariable("NOMAP") == null) _minimaps!.Render(scene, q);
+            Mark("minimap");
+            var cam = scene.MainCamera;
+            if (cam != null && cam.gameObject.activeInHierarchy)
+            {
+                var go = cam.gameObject;
+                var view = View.Perspective(go.position + cam.ShakeOffset, go.rotation, Math.Clamp(cam.FieldOfView, 5f, 170f),
+                    Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far), w, h);
+                var env = scene.Environment;
+                DrawSky(view, env.Sky, w, h);
+                var (fs, fe) = WorldPass.FogFor(env, q);
+                float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
+                Mark("sky");
+                if (Environment.GetEnvironmentVariable("NO3D") == null) _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
+                Rlgl.DrawRenderBatchActive();
+                Mark("world");
+                drawCalls = _world.DrawCalls;
+                DrawLabels(view, q, fe);
+                Mark("labels");
+            }
+        }
+        if (Environment.GetEnvironmentVariable("NOUI") == null) _ui!.Draw(w, h, TrackHover);
+        Mark("ui");
+        if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui!.Scale);
+        Rlgl.DrawRenderBatchActive();
+        Mark("ads");
+        LastStats = new RenderStats(
+            (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency,
+            drawCalls, _world!.StaticCount, _world.BatchCount, _world.DynamicCount);
+    }
+
+    /// <summary>Sky from a deeper blue overhead to the fog colour at the horizon, which the fog then meets.</summary>
+    private static void DrawSky(in View view, EColor sky, int w, int h)
+    {
+        var fwd = Vector3.Transform(-Vector3.UnitZ, Quaternion.Identity);
+        // The horizon: where a far point straight ahead at eye height lands on screen.
+        Matrix4x4.Invert(view.ViewMatrix, out var camWorld);
+        var ahead = new Vector3(-camWorld.M31, 0, -camWorld.M33);
+        if (ahead.LengthSquared() < 1e-6f) return;
+        ahead = Vector3.Normalize(ahead);
+        if (!view.Project(view.Position + ahead * 5000f, out var hp, out _)) return;
+        _ = fwd;
+        var top = new RColor((byte)(sky.R * 0.55f), (byte)(sky.G * 0.72f), (byte)Math.Min(255, sky.B * 1.02f + 8), (byte)255);
+        var horizon = WorldPass.ToR(sky);
+        int hy = (int)hp.Y;
+        if (hy <= 0) return;
+        Raylib.DrawRectangleGradientV(0, 0, w, hy, top, horizon);
+    }
+
+    private void DrawLabels(in View view, QualitySettings q, float fogEnd)
+    {
+        float pixelK = view.Height / 2 / MathF.Tan(view.FovY / 2);
+        float maxDist = Math.Min(q.LabelDistance, fogEnd);
+        foreach (var label in _world!.Labels)
+        {
+            var p = label.gameObject.position;
+            if (!view.Project(p, out var sp, out float dist) || dist > maxDist) continue;
+            float px = label.Height * pixelK / dist;
+            if (px < 9f) continue;
+            px = Math.Min(px, 96f);
+            float fade = Math.Clamp((maxDist - dist) / (maxDist * 0.25f), 0f, 1f);
+            var size = _fonts!.Measure(label.Text, true, px);
+            var pos = sp - size / 2;
+            if (pos.X > view.Width || pos.Y > view.Height || pos.X + size.X < 0 || pos.Y + size.Y < 0) continue;
+            float o = Math.Max(1f, px * 0.08f);
+            _fonts.Draw(label.Text, pos + new Vector2(o, o), true, px, new RColor(0, 0, 0, (int)(150 * fade)));
+            var c = label.Color;
+            _fonts.Draw(label.Text, pos, true, px, new RColor(c.R, c.G, c.B, (byte)(c.A * fade)));
+        }
+    }
+
+    /// <summary>Save what is on screen now as a PNG (call after EndDrawing so the frame is complete).</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public unsafe void Dispose()
+    {
+        if (_gpu == null) return;
+        // GPU objects die with the window; only free them while it is still open.
+        if (!Raylib.IsWindowReady()) { _gpu = null; return; }
+        if (_batch != null)
+        {
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
+        _minimaps?.Dispose();
+        _world?.Dispose();
+        _paint?.Dispose();
+        _fonts?.Dispose();
+        _gpu?.Dispose();
+        _gpu = null;
+    }
 }
+
+/// <summary>One frame's renderer figures: CPU time spent submitting, draw calls, object counts.</summary>
+public readonly record struct RenderStats(double SubmitMs, int DrawCalls, int StaticObjects, int StaticBatches, int DynamicObjects);

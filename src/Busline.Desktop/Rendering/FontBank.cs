@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Reflection;
+using Raylib_cs;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// DejaVu Sans and Sans Bold, embedded, rasterised at the pixel sizes the window actually uses so
+/// small text stays sharp; very large sizes scale up a big atlas. Covers ASCII, Latin-1 and
+/// Latin Extended-A (Turkish, Spanish, French, German names) and a few symbols the UI draws.
+/// </summary>
+internal sealed class FontBank : IDisposable
+{
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly byte[] _regular, _bold;
+    private readonly Dictionary<(bool, int), Font> _fonts = new();
+
+    public FontBank()
+    {
+        _regular = ReadResource("Busline.Fonts.DejaVuSans.ttf");
+        _bold = ReadResource("Busline.Fonts.DejaVuSans-Bold.ttf");
+    }
+
+    private static byte[] ReadResource(string name)
+    {
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"Font resource {name} is missing from the build.");
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x21B5, 0x2713, 0x2715, 0x2605, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x266A });
+        return list.ToArray();
+    }
+
+    /// <summary>The atlas size used for text drawn <paramref name="px"/> window pixels high.</summary>
+    public static int AtlasSize(float px)
+    {
+        int p = (int)MathF.Round(px);
+        if (p <= 8) return 8;
+        if (p <= 64) return p;
+        if (p <= 96) return (p + 7) / 8 * 8;
+        return 128;
+    }
+
+    public Font Get(bool bold, float px)
+    {
+        int size = AtlasSize(px);
+        if (_fonts.TryGetValue((bold, size), out var f)) return f;
+        f = Raylib.LoadFontFromMemory(".ttf", bold ? _bold : _regular, size, Codepoints, Codepoints.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[(bold, size)] = f;
+        return f;
+    }
+
+    /// <summary>Small sizes draw at their atlas size exactly (one texel per pixel, no blur).</summary>
+    public static float Snap(float px) => px <= 64 ? AtlasSize(px) : px;
+
+    public Vector2 Measure(string text, bool bold, float px)
+    {
+        px = Snap(px);
+        return text.Length == 0 ? new Vector2(0, px) : Raylib.MeasureTextEx(Get(bold, px), text, px, 0);
+    }
+
+    public void Draw(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        px = Snap(px);
+        Raylib.DrawTextEx(Get(bold, px), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

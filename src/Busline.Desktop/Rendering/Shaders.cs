@@ -1,0 +1,127 @@
+namespace Busline.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources. Kept small: llvmpipe runs every fragment on the CPU.</summary>
+internal static class Shaders
+{
+    public const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec2 uTiling;
+        out vec3 vWorld;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main()
+        {
+            vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vUv = vertexTexCoord * uTiling;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Faces are shaded flat from screen-space derivatives, so every shape gets the low-poly look
+    // whatever normals it came with. uMode: 0 lit, 1 unlit, 2 emissive.
+    private const string WorldFragmentBody = """
+        in vec3 vWorld;
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;
+        uniform vec3 uCamPos;
+        uniform int uMode;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, vUv) * colDiffuse * vColor;
+        #ifdef CUTOUT
+            if (base.a < 0.5) discard;
+        #endif
+            vec3 toCam = uCamPos - vWorld;
+            vec3 c = base.rgb;
+            if (uMode == 0)
+            {
+                vec3 n = normalize(cross(dFdx(vWorld), dFdy(vWorld)));
+                if (dot(n, toCam) < 0.0) n = -n;
+                float sun = max(dot(n, -uSunDir), 0.0);
+                float sky = 0.78 + 0.22 * n.y;
+                c = base.rgb * (uAmbient * sky + uSunColor * sun * 0.62);
+            }
+            else if (uMode == 2)
+            {
+                c = min(base.rgb * 1.3 + vec3(0.06), vec3(1.0));
+            }
+            float f = clamp((length(toCam) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+            if (uMode == 2) f *= 0.45;
+            finalColor = vec4(mix(c, uFogColor, f * f * (3.0 - 2.0 * f)), base.a);
+        }
+        """;
+
+    public const string WorldFragment = "#version 330\n" + WorldFragmentBody;
+    public const string WorldFragmentCutout = "#version 330\n#define CUTOUT\n" + WorldFragmentBody;
+
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main()
+        {
+            vUv = vertexTexCoord;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One rounded rectangle (or circle) with an optional outline and fill mask, antialiased by its
+    // distance field. vUv runs 0..1 across the shape; uUvRect maps that onto the picture.
+    public const string UiFragment = """
+        #version 330
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D texture0;
+        uniform vec2 uSize;
+        uniform float uRadius;
+        uniform float uOutline;
+        uniform vec4 uOutlineColor;
+        uniform int uFillMode;
+        uniform float uFill;
+        uniform vec4 uUvRect;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (vUv - 0.5) * uSize;
+            vec2 h = uSize * 0.5;
+            float r = min(uRadius, min(h.x, h.y));
+            vec2 q = abs(p) - h + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float cover = clamp(0.5 - d, 0.0, 1.0);
+            if (uFillMode == 1 && vUv.x > uFill) cover = 0.0;
+            if (uFillMode == 2 && 1.0 - vUv.y > uFill) cover = 0.0;
+            if (uFillMode == 3)
+            {
+                float a = atan(p.x, -p.y);
+                if (a < 0.0) a += 6.2831853;
+                if (a > uFill * 6.2831853) cover = 0.0;
+            }
+            vec4 c = texture(texture0, uUvRect.xy + vUv * uUvRect.zw) * vColor;
+            if (uOutline > 0.0)
+            {
+                float inner = clamp(0.5 - (d + uOutline), 0.0, 1.0);
+                c = mix(uOutlineColor, c, inner);
+            }
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+}

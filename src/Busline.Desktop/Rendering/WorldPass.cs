@@ -1,0 +1,344 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+using Busline.Engine.Rendering;
+using Busline.Engine.Scenes;
+using Busline.Vehicles;
+using Raylib_cs;
+using EColor = Busline.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>What one quality level changes in the 3D view.</summary>
+internal readonly record struct QualitySettings(
+    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance)
+{
+    public static QualitySettings For(int q) => q switch
+    {
+        <= 0 => new(150f, 170f, false, 0, 3f, 128, 3, 45f, 70f),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 2, 70f, 110f),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 2, 90f, 160f),
+    };
+}
+
+/// <summary>The 3D part of a frame: scene walk, static batches, dynamic objects, blob shadows, labels.</summary>
+internal sealed class WorldPass : IDisposable
+{
+    private sealed class Program3D
+    {
+        public Shader Shader;
+        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling;
+        public int LastMode = -1;
+        public Vector2 LastTiling = new(-1);
+
+        public Program3D(string fs)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, fs);
+            Sun = Raylib.GetShaderLocation(Shader, "uSunDir");
+            SunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
+            FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            Fog = Raylib.GetShaderLocation(Shader, "uFog");
+            CamPos = Raylib.GetShaderLocation(Shader, "uCamPos");
+            Mode = Raylib.GetShaderLocation(Shader, "uMode");
+            Tiling = Raylib.GetShaderLocation(Shader, "uTiling");
+        }
+
+        public void SetMode(int mode)
+        {
+            if (mode == LastMode) return;
+            LastMode = mode;
+            Raylib.SetShaderValue(Shader, Mode, mode, ShaderUniformDataType.Int);
+        }
+
+        public void SetTiling(Vector2 t)
+        {
+            if (t == LastTiling) return;
+            LastTiling = t;
+            Raylib.SetShaderValue(Shader, Tiling, t, ShaderUniformDataType.Vec2);
+        }
+    }
+
+    private readonly struct Item
+    {
+        public readonly MeshRenderer R;
+        public readonly Matrix4x4 World;
+        public readonly float Dist;
+        public Item(MeshRenderer r, Matrix4x4 w, float d) { R = r; World = w; Dist = d; }
+    }
+
+    private readonly GpuCache _gpu;
+    private readonly StaticBatches _static = new();
+    private readonly Program3D _opaque, _cutout;
+    private Material _material;
+    private readonly Texture2D _blob;
+    private readonly List<MeshRenderer> _dynamic = new(), _statics = new();
+    private readonly List<Item> _transparent = new();
+    private readonly List<(float D, RigidBody B)> _bodyDist = new();
+    private readonly List<(float D, StaticBatches.Key K, StaticBatches.Batch B)> _order = new();
+    public long StaticVertices => _static.VertexCount;
+
+    public readonly List<WorldLabel> Labels = new();
+    public readonly List<Minimap> Minimaps = new();
+    public readonly List<RigidBody> Bodies = new();
+
+    public int DrawCalls { get; private set; }
+    public int DynamicCount => _dynamic.Count;
+    public int StaticCount => _statics.Count;
+    public int BatchCount => _static.Batches.Count;
+
+    public WorldPass(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _opaque = new Program3D(Shaders.WorldFragment);
+        _cutout = new Program3D(Shaders.WorldFragmentCutout);
+        _material = Raylib.LoadMaterialDefault();
+        _blob = MakeBlob();
+    }
+
+    private static unsafe Texture2D MakeBlob()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, new RColor(0, 0, 0, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1 - d, 0, 1);
+                a = a * a * (3 - 2 * a);
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor(0, 0, 0, (int)(a * 150)));
+            }
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+
+    /// <summary>Walk the active hierarchy once: what to draw and which HUD parts need the world.</summary>
+    public void Collect(Scene scene)
+    {
+        _dynamic.Clear(); _statics.Clear(); Labels.Clear(); Minimaps.Clear(); Bodies.Clear();
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+    }
+
+    private void Walk(GameObject o)
+    {
+        if (!o.activeInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer mr when mr.Visible:
+                    (o.IsStatic ? _statics : _dynamic).Add(mr); break;
+                case WorldLabel wl when wl.Text.Length > 0: Labels.Add(wl); break;
+                case Minimap mm when mm.enabled: Minimaps.Add(mm); break;
+                case RigidBody rb: Bodies.Add(rb); break;
+            }
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i]);
+    }
+
+    public void SyncStatic(Scene scene, int detail)
+    {
+        _gpu.SetDetail(detail);
+        _static.Sync(scene, _statics, detail);
+    }
+
+    public static Vector3 ToVec(EColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    public static RColor ToR(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Fog distances for this quality: the far fog comes in on low settings to hide the short draw distance.</summary>
+    public static (float Start, float End) FogFor(SceneEnvironment env, QualitySettings q)
+    {
+        float end = Math.Min(env.FogEnd, q.FogCap);
+        float start = env.FogEnd > 0 ? env.FogStart * end / env.FogEnd : env.FogStart;
+        return (Math.Min(start, end), end);
+    }
+
+    /// <summary>Draw the world through <paramref name="view"/> into the current target (screen or minimap texture).</summary>
+    public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    {
+        DrawCalls = 0;
+        var env = scene.Environment;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = view.Projection; var eye = view.ViewMatrix;
+        Rlgl.MultMatrixf(&proj.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&eye.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        var sun = Vector3.Normalize(env.SunDirection == Vector3.Zero ? -Vector3.UnitY : env.SunDirection);
+        foreach (var p in new[] { _opaque, _cutout })
+        {
+            Raylib.SetShaderValue(p.Shader, p.Sun, sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunColor, ToVec(env.SunColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.Sky), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Fog, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(p.Shader, p.CamPos, view.Position, ShaderUniformDataType.Vec3);
+        }
+
+        // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
+        _order.Clear();
+        bool ortho = view.FovY <= 0;
+        foreach (var (key, batch) in _static.Batches)
+        {
+            if (!view.BoxVisible(batch.Min, batch.Max)) continue;
+            if (key.Small && ortho && view.OrthoPixels < 2.5f) continue;
+            var nearest = Vector3.Clamp(view.Position, batch.Min, batch.Max);
+            float d = Vector3.Distance(nearest, view.Position);
+            if (!ortho && d > (key.Small ? Math.Min(drawDistance, q.PropDistance) : drawDistance)) continue;
+            _order.Add((d, key, batch));
+        }
+        _order.Sort((a, b) => a.D.CompareTo(b.D));
+        foreach (var (_, key, batch) in _order)
+        {
+            Texture2D tex = default; bool alpha = false;
+            if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
+            var prog = alpha ? _cutout : _opaque;
+            prog.SetMode(key.Mode);
+            prog.SetTiling(Vector2.One);
+            Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
+        }
+
+        // Dynamic objects, culled one by one.
+        float pixelK = view.FovY > 0 ? view.Height / 2 / MathF.Tan(view.FovY / 2) : 0;
+        _transparent.Clear();
+        foreach (var r in _dynamic)
+        {
+            Raylib_cs.Mesh mesh; Vector3 lc; float lr;
+            if (r.Shape == Shape.Mesh)
+            {
+                if (r.Mesh == null || r.Mesh.Vertices.Length == 0) continue;
+                mesh = _gpu.Mesh(r.Mesh, out lc, out lr);
+            }
+            else
+            {
+                mesh = _gpu.Unit(r.Shape);
+                (lc, lr) = _gpu.UnitBounds(r.Shape);
+            }
+            var world = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.gameObject.LocalToWorld;
+            var wc = Vector3.Transform(lc, world);
+            float s = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float wr = lr * s;
+            float dist = Vector3.Distance(wc, view.Position);
+            if (dist - wr > drawDistance) continue;
+            if (pixelK > 0 && dist > wr && wr / dist * pixelK < q.MinPixels) continue;
+            if (view.OrthoPixels > 0 && wr * view.OrthoPixels < q.MinPixels * 1.5f) continue;
+            if (!view.SphereVisible(wc, wr)) continue;
+            if (r.Color.A < 255) { _transparent.Add(new Item(r, world, dist)); continue; }
+            DrawItem(r, mesh, world);
+        }
+
+        if (shadows) DrawShadows(scene, view);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.DisableDepthMask();
+            foreach (var it in _transparent)
+            {
+                var mesh = it.R.Shape == Shape.Mesh ? _gpu.Mesh(it.R.Mesh!, out _, out _) : _gpu.Unit(it.R.Shape);
+                DrawItem(it.R, mesh, it.World);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawItem(MeshRenderer r, Raylib_cs.Mesh mesh, Matrix4x4 world)
+    {
+        Texture2D tex = default; bool alpha = false;
+        if (r.Texture != null) tex = _gpu.Texture(r.Texture, out alpha);
+        var prog = alpha ? _cutout : _opaque;
+        prog.SetMode(r.Emissive ? 2 : r.Lit ? 0 : 1);
+        prog.SetTiling(r.Texture != null ? r.TextureTiling : Vector2.One);
+        Submit(mesh, prog, tex, ToR(r.Color), world, r.Shape == Shape.Mesh);
+    }
+
+    private unsafe void Submit(Raylib_cs.Mesh mesh, Program3D prog, Texture2D tex, RColor color, Matrix4x4 world, bool twoSided)
+    {
+        if (mesh.VaoId == 0) return;
+        _material.Shader = prog.Shader;
+        var map = _material.Maps;
+        map[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        map[(int)MaterialMapIndex.Albedo].Color = color;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        // Raylib's matrices are column-vector; ours are row-vector.
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Soft dark blobs under bodies (buses, cars) near the camera: cheap contact shadows.</summary>
+    private void DrawShadows(Scene scene, in View view)
+    {
+        _bodyDist.Clear();
+        foreach (var b in Bodies)
+        {
+            float d = Vector3.Distance(b.gameObject.position, view.Position);
+            if (d < 90f) _bodyDist.Add((d, b));
+        }
+        if (_bodyDist.Count == 0) return;
+        _bodyDist.Sort((a, b) => a.D.CompareTo(b.D));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        int drawn = 0;
+        foreach (var (_, body) in _bodyDist)
+        {
+            if (drawn >= 16) break;
+            var box = body.gameObject.GetComponent<BoxCollider>();
+            if (box == null || box.isTrigger) continue;
+            var (c, half, rot) = box.WorldBox();
+            if (!view.SphereVisible(c, half.Length())) continue;
+            if (!scene.Physics.Raycast(c, -Vector3.UnitY, half.Y + 6f, out var hit, body)) continue;
+            float above = c.Y - half.Y - hit.Point.Y;
+            float alpha = Math.Clamp(1f - above / 4f, 0f, 1f);
+            if (alpha <= 0.02f) continue;
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot); fwd.Y = 0;
+            if (fwd.LengthSquared() < 1e-4f) fwd = Vector3.UnitZ;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            float hx = half.X * 1.35f + 0.4f, hz = half.Z * 1.2f + 0.4f;
+            float y = hit.Point.Y + 0.04f;
+            var p = new Vector3(c.X, y, c.Z);
+            Rlgl.Color4ub(255, 255, 255, (byte)(alpha * 255));
+            void V(float u, float v, float sx, float sz) { Rlgl.TexCoord2f(u, v); var q = p + right * sx * hx + fwd * sz * hz; Rlgl.Vertex3f(q.X, q.Y, q.Z); }
+            V(0, 0, -1, -1); V(1, 0, 1, -1); V(1, 1, 1, 1); V(0, 1, -1, 1);
+            drawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        Raylib.UnloadShader(_opaque.Shader);
+        Raylib.UnloadShader(_cutout.Shader);
+        Raylib.UnloadTexture(_blob);
+    }
+}
