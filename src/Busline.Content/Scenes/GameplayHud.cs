@@ -245,6 +245,24 @@ public static partial class GameplayScene
     {
         var s = c.S;
         var g = c.G;
+        // Refuel panel and the refuelling picture.
+        var fuel = Hidden(Group(s, c.Canvas, "fuelpp"));
+        UiKit.Shade(s, fuel, "Shade");
+        var fbox = UiKit.Panel(s, fuel, "Box", UiAnchor.Center, 0, 0, 520, 300);
+        UiKit.Label(s, fbox, "Title", "FUEL PUMP", UiAnchor.Top, 0, 24, 460, 56, Theme.TitleSize, color: Theme.Accent, bold: true);
+        UiKit.Label(s, fbox, "Text", "Your tank is empty. Fill it up?", UiAnchor.Top, 0, 100, 460, 40, Theme.BodySize);
+        Btn(c, fbox, "RefuelButton", "REFUEL", UiAnchor.Bottom, 0, -36, 300, 70, g, nameof(Gameplay.refuel), "F", Theme.Good);
+        g.fuelpp = fuel;
+        var filling = Hidden(Group(s, c.Canvas, "fuelimage"));
+        // The picture fades by itself once the pump is done, and never takes a click.
+        filling.AddComponent(new UiGroup { BlocksPointer = false });
+        filling.AddComponent(new FadeAway { hold = 2.2f, seconds = 0.6f });
+        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 520, 160, Theme.PanelLight);
+        UiKit.Label(s, fi, "Text", "REFUELLING...", UiAnchor.Center, 0, -20, 480, 60, Theme.TitleSize, color: Theme.Good, bold: true);
+        var gauge = UiKit.Rect(s, fi, "Gauge", UiAnchor.Bottom, 0, -24, 420, 20);
+        gauge.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8 });
+        g.fuelimage = filling;
+
         // Pause panel (also the time-up panel).
         var pause = Hidden(Group(s, c.Canvas, "PausePanel"));
         UiKit.Shade(s, pause, "Shade");
@@ -277,20 +295,6 @@ public static partial class GameplayScene
         UiKit.Label(s, vbox, "Sub", "Route completed on time", UiAnchor.Center, 0, 42, 600, 34, Theme.BodySize, color: new Color(40, 30, 0));
         g.victory = victory;
 
-        // Refuel panel and the refuelling picture.
-        var fuel = Hidden(Group(s, c.Canvas, "fuelpp"));
-        UiKit.Shade(s, fuel, "Shade");
-        var fbox = UiKit.Panel(s, fuel, "Box", UiAnchor.Center, 0, 0, 520, 300);
-        UiKit.Label(s, fbox, "Title", "FUEL PUMP", UiAnchor.Top, 0, 24, 460, 56, Theme.TitleSize, color: Theme.Accent, bold: true);
-        UiKit.Label(s, fbox, "Text", "Your tank is empty. Fill it up?", UiAnchor.Top, 0, 100, 460, 40, Theme.BodySize);
-        Btn(c, fbox, "RefuelButton", "REFUEL", UiAnchor.Bottom, 0, -36, 300, 70, g, nameof(Gameplay.refuel), "F", Theme.Good);
-        g.fuelpp = fuel;
-        var filling = Hidden(Group(s, c.Canvas, "fuelimage"));
-        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 520, 160, Theme.PanelLight);
-        UiKit.Label(s, fi, "Text", "REFUELLING...", UiAnchor.Center, 0, -20, 480, 60, Theme.TitleSize, color: Theme.Good, bold: true);
-        var gauge = UiKit.Rect(s, fi, "Gauge", UiAnchor.Bottom, 0, -24, 420, 20);
-        gauge.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8 });
-        g.fuelimage = filling;
     }
 
     // ---- traffic and buses ----------------------------------------------------------------

@@ -74,11 +74,20 @@ public sealed class FollowDrivenBus : Script
 public sealed class FadeAway : Script
 {
     public float seconds = 2.5f;
+    /// <summary>Seconds fully shown before the fade begins.</summary>
+    public float hold;
 
     protected override void OnEnable()
     {
         var g = gameObject.GetComponent<UiGroup>()!;
         g.alpha = 1;
+        if (hold > 0) Invoke(Fade, hold, nameof(Fade));
+        else Fade();
+    }
+
+    private void Fade()
+    {
+        var g = gameObject.GetComponent<UiGroup>()!;
         Engine.Tweens.Fade(g, 0, seconds).SetEase(Ease.Linear).OnComplete(() => gameObject.SetActive(false));
     }
 }
