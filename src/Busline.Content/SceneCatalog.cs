@@ -38,6 +38,7 @@ public static class SceneCatalog
     /// <summary>Each scene module's registration. Scene authors add theirs here.</summary>
     private static readonly Action[] Modules =
     {
+        Scenes.GameplayScene.Register,
         Scenes.SplashScene.Register,
         Scenes.ProfileScene.Register,
         Scenes.LoadingScene.Register,

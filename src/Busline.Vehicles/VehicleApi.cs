@@ -66,7 +66,7 @@ public partial class GearControl : Script
 public partial class ControlSchemes : Script
 {
     public ControlScheme Current { get; private set; } = ControlScheme.TouchButtons;
-    public virtual void Select(ControlScheme scheme) => Current = scheme;
+    public virtual void Select(ControlScheme scheme) { Current = scheme; ShowScheme(); }
 }
 
 /// <summary>A top-down map in a HUD corner following one object.</summary>

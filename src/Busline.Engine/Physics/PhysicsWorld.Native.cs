@@ -18,6 +18,12 @@ public sealed partial class PhysicsWorld
     private const float MinExtent = 1e-3f;
     private const float MinMass = 1e-4f;
 
+    /// <summary>
+    /// A contact that breaks and forms again within this many steps is the same touch (a bus
+    /// shuddering against a wall), so it is not a new collision enter.
+    /// </summary>
+    private const int RetouchSteps = 10;
+
     private World? _world;
     private bool _disposed;
     private int _nextSeq;
@@ -26,6 +32,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _dirtyColliders = new();
     private readonly List<BodyProxy> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly Dictionary<(ColliderProxy, ColliderProxy), long> _recentEnds = new();
+    private readonly List<(ColliderProxy, ColliderProxy)> _expiredEnds = new();
+    private long _steps;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private RigidBody? _rayIgnore;
@@ -61,7 +70,7 @@ public sealed partial class PhysicsWorld
         public Vector3 BuiltCom;
         public float BuiltMass;
         public int Version;
-        public Action<Arbiter>? OnBegin;
+        public Action<Arbiter>? OnBegin, OnEnd;
     }
 
     // ---- bookkeeping from the scene ----------------------------------------------------------
@@ -140,7 +149,10 @@ public sealed partial class PhysicsWorld
         {
             // Scripts expect bodies to answer forces at any time, so nothing ever sleeps.
             AllowDeactivation = false,
-            Gravity = J(Gravity),
+            // Gravity is ours to apply (see BeforeStep), like every other velocity change.
+            Gravity = JVector.Zero,
+            // The regular solver's order follows hash codes that differ from run to run.
+            SolveMode = SolveMode.Deterministic,
         };
         return w;
     }
@@ -235,7 +247,9 @@ public sealed partial class PhysicsWorld
             body.Tag = p;
             body.Damping = (0f, 0f);
             p.OnBegin ??= a => OnBeginCollide(p, a);
+            p.OnEnd ??= a => OnEndCollide(p, a);
             body.BeginCollide += p.OnBegin;
+            body.EndCollide += p.OnEnd;
             p.Native = body;
             p.Kinematic = rb.isKinematic;
             body.MotionType = p.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -249,7 +263,12 @@ public sealed partial class PhysicsWorld
         var body = p.Native!;
         var rb = p.Rb;
         var go = rb.gameObject;
-        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (body.Shapes.Count > 0)
+        {
+            // Replacing the shapes drops their contacts silently; what still touches is no new collision.
+            foreach (var a in body.Contacts) RememberEnd(a);
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
         var pos = go.position;
         var rot = go.rotation;
         var inv = Quaternion.Inverse(rot);
@@ -274,7 +293,6 @@ public sealed partial class PhysicsWorld
         }
         _shapeScratch.Clear();
         SetMass(p);
-        body.AffectedByGravity = rb.UseGravity;
         Place(p);
         p.Version = go.TransformVersion;
     }
@@ -305,11 +323,12 @@ public sealed partial class PhysicsWorld
         if (_disposed || !(dt > 0)) return;
         Sync();
         var world = _world!;
-        world.Gravity = J(Gravity);
         MoveStatics();
         for (int i = 0; i < _bodyProxies.Count; i++)
             if (_bodyProxies[i].Native != null) BeforeStep(_bodyProxies[i], dt);
+        _steps++;
         world.Step(dt, false);
+        ForgetOldEnds();
         for (int i = 0; i < _bodyProxies.Count; i++)
             if (_bodyProxies[i].Native != null) AfterStep(_bodyProxies[i]);
         // Versions are taken once every body is written back: a body below another moves with it.
@@ -342,7 +361,6 @@ public sealed partial class PhysicsWorld
         var body = p.Native!;
         if (rb.CenterOfMass != p.BuiltCom) Build(p);
         else if (rb.Mass != p.BuiltMass) SetMass(p);
-        if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
 
         if (rb.isKinematic)
         {
@@ -378,10 +396,12 @@ public sealed partial class PhysicsWorld
 
         var vel = rb.PendingVelocity is { } pv ? pv : V(body.Velocity);
         var ang = rb.PendingAngularVelocity is { } pa ? pa : V(body.AngularVelocity);
-        // Forces and impulses go straight into the velocities: the native force slot would only
-        // reach the body a step late.
+        // Gravity, forces and impulses go straight into the velocities: the native world works
+        // them out at the end of a step for the next one, so they would land a step late (and be
+        // lost on a switch between kinematic and dynamic).
         float invMass = 1f / MathF.Max(body.Mass, MinMass);
         vel += (rb.PendingForce * dt + rb.PendingImpulse) * invMass;
+        if (rb.UseGravity) vel += Gravity * dt;
         var angularImpulse = rb.PendingTorque * dt + rb.PendingAngularImpulse;
         if (angularImpulse != Vector3.Zero) ang += ApplyInverseInertia(body, angularImpulse);
         vel *= MathF.Max(0, 1 - rb.drag * dt);
@@ -444,6 +464,7 @@ public sealed partial class PhysicsWorld
         var s1 = FindShape(b1, data.Key);
         var s2 = FindShape(b2, data.Key);
         if (s1 == null || s2 == null) return;
+        if (_recentEnds.Remove(PairKey(s1.Owner, s2.Owner), out long ended) && _steps - ended <= RetouchSteps) return;
         JVector r1;
         uint mask = data.UsageMask;
         if ((mask & ContactData.MaskContact0) != 0) r1 = data.Contact0.RelativePosition1;
@@ -456,6 +477,31 @@ public sealed partial class PhysicsWorld
         var v1 = V(b1.Velocity) + Vector3.Cross(V(b1.AngularVelocity), V(r1));
         var v2 = V(b2.Velocity) + Vector3.Cross(V(b2.AngularVelocity), r2);
         _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, s1.Owner.Collider, s2.Owner.Collider, point, (v1 - v2).Length()));
+    }
+
+    private void OnEndCollide(BodyProxy self, Arbiter a)
+    {
+        if (a.Body1 != self.Native && a.Body1.Tag is BodyProxy) return;
+        RememberEnd(a);
+    }
+
+    private void RememberEnd(Arbiter a)
+    {
+        ref var data = ref a.Handle.Data;
+        var s1 = FindShape(a.Body1, data.Key);
+        var s2 = FindShape(a.Body2, data.Key);
+        if (s1 != null && s2 != null) _recentEnds[PairKey(s1.Owner, s2.Owner)] = _steps;
+    }
+
+    private static (ColliderProxy, ColliderProxy) PairKey(ColliderProxy a, ColliderProxy b) => a.Seq < b.Seq ? (a, b) : (b, a);
+
+    private void ForgetOldEnds()
+    {
+        if (_recentEnds.Count == 0) return;
+        foreach (var (key, ended) in _recentEnds)
+            if (_steps - ended > RetouchSteps) _expiredEnds.Add(key);
+        foreach (var key in _expiredEnds) _recentEnds.Remove(key);
+        _expiredEnds.Clear();
     }
 
     private static ColliderShape? FindShape(JBody body, ArbiterKey key)
