@@ -16,13 +16,13 @@ public sealed class Player
     public GameEngine Engine { get; }
     public List<(string Name, long Tick)> Loads { get; } = new();
 
-    public Player(IKeyStore store)
+    public Player(IKeyStore store, bool realCareer = false)
     {
         ProcessState.Reset();
         Engine = new GameEngine(store, PlatformServices.ForTests());
         SceneCatalog.RegisterAll(Engine);
-        // The career scene is another module's; a stand-in with the same name shows the hand-over.
-        Engine.RegisterScene("Gameplay", s => s.Create("career stand-in"));
+        // Most tests only need the hand-over to the career scene, not the town it builds.
+        if (!realCareer) Engine.RegisterScene("Gameplay", s => s.Create("career stand-in"));
         Engine.SceneLoaded += s => Loads.Add((s.Name, Engine.Clock.Tick));
     }
 
@@ -139,7 +139,7 @@ public class FrontendFlowTests
     }
 
     /// <summary>A menu after the first garage visit, with the given coins.</summary>
-    private static Player Menu(int coins, Action<IKeyStore>? more = null)
+    private static Player Menu(int coins, Action<IKeyStore>? more = null, bool realCareer = false)
     {
         var store = new MemoryKeyStore();
         store.SetInt(Keys.oneTIme, 1);
@@ -147,7 +147,7 @@ public class FrontendFlowTests
         store.SetInt(Keys.coins, coins);
         for (int i = 0; i < Content.Buses.BusCatalog.Default.Count; i++) store.SetString(Keys.VehicleCountry(i), "pak");
         more?.Invoke(store);
-        var p = new Player(store);
+        var p = new Player(store, realCareer);
         p.Engine.LoadSceneNow(MenuScene.Name);
         p.Run(1);
         return p;
@@ -202,6 +202,34 @@ public class FrontendFlowTests
         p.Run(1);
         Assert.Equal(("Gameplay", pressed + 301), p.Loads.Last());
         Assert.Empty(p.Problems);
+    }
+
+    [Fact]
+    public void The_bus_bought_selected_and_painted_in_the_garage_is_the_one_career_level_0_drives()
+    {
+        var p = Menu(20000, realCareer: true);
+        var store = p.Engine.Store;
+        p.Click("PlayButton");
+        p.Run(60);
+        p.Click("NextBus");
+        p.Run(60);
+        p.Click("BuyButton");
+        p.Click("SelectButton");
+        p.Click("Country1"); // India
+        p.Click("Scheme1");
+        p.Click("ApplyButton");
+        p.Click("DriveButton");
+        p.Click("Mode0");
+        p.Click("Level1");
+        p.Run(302);
+        Assert.Equal("Gameplay", p.Scene.Name);
+        p.Run(2);
+        var driven = p.Scene.FindAll<Busline.Vehicles.VehicleController>().Where(v => v.gameObject.activeInHierarchy).ToList();
+        var bus = Assert.Single(driven);
+        Assert.Equal(1, bus.Index);
+        var body = bus.gameObject.SelfAndDescendants().Select(o => o.GetComponent<Busline.Engine.Rendering.MeshRenderer>()).First(r => r?.gameObject.name == "Body")!;
+        Assert.Same(Content.Art.Liveries.ForBus(Content.Buses.BusCatalog.Default[1], "india")[1], body.Texture);
+        Assert.Equal(20000 - Content.Buses.BusCatalog.Default[1].Price, store.GetInt(Keys.coins));
     }
 
     [Fact]
