@@ -18,6 +18,8 @@ public static class SplashScene
     {
         FrontendParts.MenuEnvironment(scene);
         scene.Create("Saplash").AddComponent(new Saplash { scenename = ProfileScene.Name });
+        // Every screen has a camera, so platform effects that act on it (vibration's shake) find one.
+        scene.Create("Main Camera").AddComponent(new Camera());
         var canvas = UiKit.Canvas(scene);
         FrontendParts.Backdrop(scene, canvas, TitleArt.Title);
         var title = UiKit.Label(scene, canvas, "Title", "BUSLINE", UiAnchor.Top, 0, 70, 900, 110, Theme.TitleSize * 2.2f, bold: true, color: Theme.Accent);
@@ -42,6 +44,7 @@ public static class ProfileScene
     {
         FrontendParts.MenuEnvironment(scene);
         FrontendParts.Clicks(scene);
+        scene.Create("Main Camera").AddComponent(new Camera());
         var check = scene.Create("ProfileCheck").AddComponent<ProfileCheck>();
         var canvas = UiKit.Canvas(scene);
         FrontendParts.Backdrop(scene, canvas, TitleArt.Backdrop);
@@ -80,6 +83,7 @@ public static class LoadingScene
     public static void Build(Scene scene)
     {
         FrontendParts.MenuEnvironment(scene);
+        scene.Create("Main Camera").AddComponent(new Camera());
         var canvas = UiKit.Canvas(scene);
         var look = FrontendParts.LoadingLook(scene, canvas, "LoadingScreen", 6, "Tip: buy new buses in the garage and paint them in your country's colours.");
         look.AddComponent(new Loading { scenename = MenuScene.Name });
