@@ -132,7 +132,8 @@ public static class FrontendParts
         bar.AddComponent<UiRect>().Stretch(2);
         var fill = bar.AddComponent(new UiImage { Color = Theme.Accent, CornerRadius = 7, FillAmount = 0 });
         panel.AddComponent(new ProgressFill { Bar = fill, Seconds = seconds });
-        UiKit.Label(scene, panel, "LoadingTip", tip, UiAnchor.Bottom, 0, -60, 1000, 30, Theme.BodySize, color: Theme.Text).Shadow = true;
+        var tipPanel = UiKit.Panel(scene, panel, "LoadingTipPanel", UiAnchor.Bottom, 0, -40, 1000, 56);
+        UiKit.Label(scene, tipPanel, "LoadingTip", tip, UiAnchor.Center, 0, 0, 960, 40, Theme.BodySize, color: Theme.Text);
         return panel;
     }
 
