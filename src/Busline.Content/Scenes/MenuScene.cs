@@ -316,7 +316,7 @@ public static class MenuScene
         var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         modesBack.Bind(FrontendParts.Nav(modesBack.gameObject, new[] { ui.Modes }, new[] { ui.Main }), nameof(MenuNav.go));
 
-        // Settings: sound, the three web pages.
+        // Settings: sound, the three web pages; the panel carries the menu's adverts (quitting stays quick).
         var s = ui.Settings;
         s.AddComponent<GameAds>();
         var sp = UiKit.Panel(scene, s, "SettingsCard", UiAnchor.Center, 0, 20, 620, 380);
@@ -331,7 +331,6 @@ public static class MenuScene
 
         // Quit confirmation.
         var e = ui.Exit;
-        e.AddComponent<GameAds>();
         var ep = UiKit.Panel(scene, e, "ExitCard", UiAnchor.Center, 0, 0, 560, 260);
         UiKit.Label(scene, ep, "ExitQuestion", "Leave the game?", UiAnchor.Top, 0, 40, 500, 50, Theme.TitleSize * 0.8f, bold: true);
         UiKit.Label(scene, ep, "ExitNote", "Your coins, buses and levels are saved.", UiAnchor.Top, 0, 100, 500, 30, Theme.BodySize, color: Theme.TextDim);

@@ -296,10 +296,14 @@ public class FrontendFlowTests
         Key("N");
         Assert.True(p.Find("MainPanel").activeSelf);
 
-        // A hidden button's key does nothing: BUY is not on screen for the owned bus 0.
-        p.Click("PlayButton");
-        Key("B");
-        Assert.Equal(0, p.Engine.Store.GetInt(Keys.VehicleLock(0)));
+        // A covered button's key does nothing: the loading panel lies over the level panel's BACK.
+        Key("M");
+        Key("1");
+        Assert.True(p.Find("CareerLevels").activeSelf);
+        p.Click("Level1");
+        Key("ESCAPE");
+        Assert.True(p.Find("CareerLevels").activeSelf);
+        Assert.False(p.Find("ModesPanel").activeSelf);
         Assert.False(p.Engine.QuitRequested);
     }
 
