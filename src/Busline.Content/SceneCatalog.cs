@@ -38,7 +38,12 @@ public static class SceneCatalog
     /// <summary>Each scene module's registration. Scene authors add theirs here.</summary>
     private static readonly Action[] Modules =
     {
-        Scenes.ProofSplash.Register,
+        Scenes.SplashScene.Register,
+        Scenes.ProfileScene.Register,
+        Scenes.LoadingScene.Register,
+        Scenes.MenuScene.Register,
+        Scenes.GameplayScene.Register,
         Scenes.TestDrive.Register,
+        Scenes.ProofSplash.Register,
     };
 }

@@ -8,10 +8,15 @@ public static class BuildSettings
 {
     public const string PackageId = "com.busline.citydriver";
     public const string MoreGamesPublisher = "Busline Games";
+    /// <summary>Another game of the same maker, offered by "more games".</summary>
+    public const string MoreGamesPackageId = "com.busline.coachtrips";
+
+    public const string StoreHost = "https://busline.example.org";
+    public const string StoreDetailsPath = "/store/apps/details";
 
     public const string PrivacyPolicyUrl = "https://busline.example.org/privacy";
-    public const string RateUsUrl = "https://busline.example.org/store/" + PackageId;
-    public const string MoreGamesUrl = "https://busline.example.org/store/publisher/busline-games";
+    public const string RateUsUrl = StoreHost + StoreDetailsPath + "?id=" + PackageId;
+    public const string MoreGamesUrl = StoreHost + StoreDetailsPath + "?id=" + MoreGamesPackageId;
 
     public static readonly IReadOnlyList<string> AllowedUrls = new[] { PrivacyPolicyUrl, RateUsUrl, MoreGamesUrl };
 }

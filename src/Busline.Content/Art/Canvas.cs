@@ -121,4 +121,44 @@ public sealed class Canvas
         }
         return this;
     }
+
+    /// <summary>Make a rectangle fully transparent again (cut-outs in icons).</summary>
+    public Canvas Erase(float x, float y, float w, float h)
+    {
+        for (int py = Math.Max(0, (int)y); py < Math.Min(H, (int)Math.Ceiling(y + h)); py++)
+            for (int px = Math.Max(0, (int)x); px < Math.Min(W, (int)Math.Ceiling(x + w)); px++)
+                Picture.Set(px, py, Color.Clear);
+        return this;
+    }
+
+    /// <summary>Part of a ring, from one angle to another in degrees (0 = right, clockwise on screen).</summary>
+    public Canvas Arc(float cx, float cy, float r, float thickness, float fromDeg, float toDeg, Color c) =>
+        Shape((x, y) =>
+        {
+            float a = MathF.Atan2(y - cy, x - cx) * 180f / MathF.PI;
+            if (a < fromDeg) a += 360;
+            if (a > toDeg) return 10;
+            return MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2;
+        }, c, (int)(cx - r - thickness), (int)(cy - r - thickness), (int)(cx + r + thickness + 1), (int)(cy + r + thickness + 1));
+
+    /// <summary>The same filled polygon as <see cref="Polygon"/>, scanning only its bounding box (many small shapes).</summary>
+    public Canvas FilledPolygon(Color c, params (float X, float Y)[] pts)
+    {
+        float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
+        return Shape((x, y) =>
+        {
+            float best = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            {
+                var (xi, yi) = pts[i]; var (xj, yj) = pts[j];
+                if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
+                float dx = xj - xi, dy = yj - yi;
+                float t = Math.Clamp(((x - xi) * dx + (y - yi) * dy) / MathF.Max(1e-6f, dx * dx + dy * dy), 0, 1);
+                float ex = xi + dx * t - x, ey = yi + dy * t - y;
+                best = MathF.Min(best, MathF.Sqrt(ex * ex + ey * ey));
+            }
+            return inside ? -best : best;
+        }, c, (int)MathF.Floor(x0) - 2, (int)MathF.Floor(y0) - 2, (int)MathF.Ceiling(x1) + 2, (int)MathF.Ceiling(y1) + 2);
+    }
 }

@@ -61,7 +61,7 @@ public static class BusFactory
         var list = new List<DrivableBus>();
         foreach (var spec in BusCatalog.Default.Buses)
         {
-            var bus = CreateDrivable(scene, spec, position, rotation, parent: parent);
+            var bus = CreateDrivable(scene, spec, position, rotation, livery: Art.Liveries.Saved(scene.Engine.Store, spec), parent: parent);
             bus.Root.SetActive(spec.Index == shown);
             list.Add(bus);
         }
