@@ -72,13 +72,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    public static readonly Dictionary<string, double> Prof = new();
     private long _mark;
-    private void Mark(string what)
+    private double _worldMs, _uiMs;
+
+    private double Lap()
     {
         long now = Stopwatch.GetTimestamp();
-        Prof[what] = Prof.GetValueOrDefault(what) + (now - _mark) * 1000.0 / Stopwatch.Frequency;
+        double ms = (now - _mark) * 1000.0 / Stopwatch.Frequency;
         _mark = now;
+        return ms;
     }
 
     public unsafe void Draw()
@@ -107,11 +109,8 @@ public sealed class SceneRenderer : IDisposable
         if (scene != null)
         {
             _world!.Collect(scene);
-            Mark("collect");
             _world.SyncStatic(scene, q.Detail);
-            Mark("static");
-            if (Environment.GetEnvironmentVariable("NOMAP") == null) _minimaps!.Render(scene, q);
-            Mark("minimap");
+            _minimaps!.Render(scene, q);
             var cam = scene.MainCamera;
             if (cam != null && cam.gameObject.activeInHierarchy)
             {
@@ -122,25 +121,22 @@ public sealed class SceneRenderer : IDisposable
                 DrawSky(view, env.Sky, w, h);
                 var (fs, fe) = WorldPass.FogFor(env, q);
                 float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
-                Mark("sky");
-                if (Environment.GetEnvironmentVariable("NO3D") == null) _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
-                Rlgl.DrawRenderBatchActive();
-                Mark("world");
+                _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
                 drawCalls = _world.DrawCalls;
                 DrawLabels(view, q, fe);
-                Mark("labels");
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        _worldMs = Lap();
         _paint!.Begin();
-        if (Environment.GetEnvironmentVariable("NOUI") == null) _ui!.Draw(w, h, TrackHover);
-        Mark("ui");
+        _ui!.Draw(w, h, TrackHover);
         if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui!.Scale);
         _paint.End();
         Rlgl.DrawRenderBatchActive();
-        Mark("ads");
+        _uiMs = Lap();
         LastStats = new RenderStats(
-            (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency,
-            drawCalls, _world!.StaticCount, _world.BatchCount, _world.DynamicCount);
+            (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency, _worldMs, _uiMs,
+            drawCalls, _world!.StaticCount, _world.BatchCount, _world.StaticVertices, _world.DynamicCount);
     }
 
     /// <summary>Sky from a deeper blue overhead to the fog colour at the horizon, which the fog then meets.</summary>
@@ -213,5 +209,11 @@ public sealed class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>One frame's renderer figures: CPU time spent submitting, draw calls, object counts.</summary>
-public readonly record struct RenderStats(double SubmitMs, int DrawCalls, int StaticObjects, int StaticBatches, int DynamicObjects);
+/// <summary>
+/// One frame's renderer figures: milliseconds spent in <see cref="SceneRenderer.Draw"/> (in all, on
+/// the world and maps, on UI and adverts; a software rasteriser may charge earlier work to a later
+/// part), 3D draw calls, static objects and the batches and vertices they were merged into, and the
+/// dynamic objects drawn one by one before culling.
+/// </summary>
+public readonly record struct RenderStats(double SubmitMs, double WorldMs, double UiMs, int DrawCalls,
+    int StaticObjects, int StaticBatches, long StaticVertices, int DynamicObjects);

@@ -90,7 +90,7 @@ internal sealed class WorldPass : IDisposable
     public WorldPass(GpuCache gpu)
     {
         _gpu = gpu;
-        _opaque = new Program3D(Environment.GetEnvironmentVariable("TRIVIAL") != null ? "#version 330\nin vec4 vColor; uniform vec4 colDiffuse; out vec4 finalColor; void main(){ finalColor = colDiffuse*vColor; }" : Shaders.WorldFragment);
+        _opaque = new Program3D(Shaders.WorldFragment);
         _cutout = new Program3D(Shaders.WorldFragmentCutout);
         _material = Raylib.LoadMaterialDefault();
         _blob = MakeBlob();
@@ -105,9 +105,10 @@ internal sealed class WorldPass : IDisposable
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(1 - d, 0, 1);
+                // A dark core under the body that softens towards the rim.
+                float a = Math.Clamp((1 - d) / 0.55f, 0, 1);
                 a = a * a * (3 - 2 * a);
-                Raylib.ImageDrawPixel(ref img, x, y, new RColor(0, 0, 0, (int)(a * 150)));
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor(0, 0, 0, (int)(a * 135)));
             }
         var t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -299,6 +300,9 @@ internal sealed class WorldPass : IDisposable
         }
         if (_bodyDist.Count == 0) return;
         _bodyDist.Sort((a, b) => a.D.CompareTo(b.D));
+        var sd = scene.Environment.SunDirection;
+        var sunXZ = new Vector2(sd.X, sd.Z);
+        sunXZ = sunXZ.LengthSquared() > 1e-6f ? Vector2.Normalize(sunXZ) : Vector2.Zero;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -320,9 +324,11 @@ internal sealed class WorldPass : IDisposable
             if (fwd.LengthSquared() < 1e-4f) fwd = Vector3.UnitZ;
             fwd = Vector3.Normalize(fwd);
             var right = new Vector3(fwd.Z, 0, -fwd.X);
-            float hx = half.X * 1.35f + 0.4f, hz = half.Z * 1.2f + 0.4f;
-            float y = hit.Point.Y + 0.04f;
-            var p = new Vector3(c.X, y, c.Z);
+            float hx = half.X * 1.3f + 0.7f, hz = half.Z * 1.1f + 0.7f;
+            // Lifted a little: the collider under the body need not be the drawn surface (a road laid on grass).
+            float y = hit.Point.Y + 0.08f;
+            // Nudged away from the sun so it peeks out on the shaded side.
+            var p = new Vector3(c.X, y, c.Z) + new Vector3(sunXZ.X, 0, sunXZ.Y) * (0.4f + c.Y * 0.35f);
             Rlgl.Color4ub(255, 255, 255, (byte)(alpha * 255));
             void V(float u, float v, float sx, float sz) { Rlgl.TexCoord2f(u, v); var q = p + right * sx * hx + fwd * sz * hz; Rlgl.Vertex3f(q.X, q.Y, q.Z); }
             V(0, 0, -1, -1); V(1, 0, 1, -1); V(1, 1, 1, 1); V(0, 1, -1, 1);
