@@ -258,7 +258,7 @@ internal sealed class UiPass
         "RIGHT" => "→",
         "UP" => "↑",
         "DOWN" => "↓",
-        "BACKSPACE" => "⌫",
+        "BACKSPACE" => "Bksp",
         "TAB" => "Tab",
         "LEFT_SHIFT" or "SHIFT" => "Shift",
         _ => key.Length <= 3 ? key.ToUpperInvariant() : key[..1].ToUpperInvariant() + key[1..].ToLowerInvariant(),
