@@ -118,10 +118,12 @@ public sealed class SceneRenderer : IDisposable
                 var view = View.Perspective(go.position + cam.ShakeOffset, go.rotation, Math.Clamp(cam.FieldOfView, 5f, 170f),
                     Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far), w, h);
                 var env = scene.Environment;
-                DrawSky(view, env.Sky, w, h);
+                bool scaled = BeginScaled(q.RenderScale, w, h, env.Sky);
+                DrawSky(view, env.Sky, w, h, scaled ? q.RenderScale : 1f);
                 var (fs, fe) = WorldPass.FogFor(env, q);
                 float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
                 _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
+                if (scaled) EndScaled(w, h);
                 drawCalls = _world.DrawCalls;
                 DrawLabels(view, q, fe);
             }
@@ -139,22 +141,45 @@ public sealed class SceneRenderer : IDisposable
             drawCalls, _world!.StaticCount, _world.BatchCount, _world.StaticVertices, _world.DynamicCount);
     }
 
-    /// <summary>Sky from a deeper blue overhead to the fog colour at the horizon, which the fog then meets.</summary>
-    private static void DrawSky(in View view, EColor sky, int w, int h)
+    private RenderTexture2D _scaledTarget;
+
+    /// <summary>Start drawing the 3D view into a smaller texture; false when drawing at full size.</summary>
+    private bool BeginScaled(float scale, int w, int h, EColor sky)
     {
-        var fwd = Vector3.Transform(-Vector3.UnitZ, Quaternion.Identity);
+        if (scale >= 0.999f) return false;
+        int sw = Math.Max(16, (int)(w * scale)), sh = Math.Max(16, (int)(h * scale));
+        if (_scaledTarget.Id == 0 || _scaledTarget.Texture.Width != sw || _scaledTarget.Texture.Height != sh)
+        {
+            if (_scaledTarget.Id != 0) Raylib.UnloadRenderTexture(_scaledTarget);
+            _scaledTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_scaledTarget);
+        Raylib.ClearBackground(WorldPass.ToR(sky));
+        return true;
+    }
+
+    private void EndScaled(int w, int h)
+    {
+        Raylib.EndTextureMode();
+        var t = _scaledTarget.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>Sky from a deeper blue overhead to the fog colour at the horizon, which the fog then meets.</summary>
+    private static void DrawSky(in View view, EColor sky, int w, int h, float scale)
+    {
         // The horizon: where a far point straight ahead at eye height lands on screen.
         Matrix4x4.Invert(view.ViewMatrix, out var camWorld);
         var ahead = new Vector3(-camWorld.M31, 0, -camWorld.M33);
         if (ahead.LengthSquared() < 1e-6f) return;
         ahead = Vector3.Normalize(ahead);
         if (!view.Project(view.Position + ahead * 5000f, out var hp, out _)) return;
-        _ = fwd;
         var top = new RColor((byte)(sky.R * 0.55f), (byte)(sky.G * 0.72f), (byte)Math.Min(255, sky.B * 1.02f + 8), (byte)255);
         var horizon = WorldPass.ToR(sky);
-        int hy = (int)hp.Y;
+        int hy = (int)(hp.Y * scale);
         if (hy <= 0) return;
-        Raylib.DrawRectangleGradientV(0, 0, w, hy, top, horizon);
+        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(w * scale), hy, top, horizon);
     }
 
     private void DrawLabels(in View view, QualitySettings q, float fogEnd)
@@ -200,6 +225,7 @@ public sealed class SceneRenderer : IDisposable
             System.Runtime.InteropServices.NativeMemory.Free(_batch);
             _batch = null;
         }
+        if (_scaledTarget.Id != 0) Raylib.UnloadRenderTexture(_scaledTarget);
         _minimaps?.Dispose();
         _world?.Dispose();
         _paint?.Dispose();

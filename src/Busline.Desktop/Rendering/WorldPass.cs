@@ -11,13 +11,14 @@ namespace Busline.Desktop.Rendering;
 
 /// <summary>What one quality level changes in the 3D view.</summary>
 internal readonly record struct QualitySettings(
-    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance)
+    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance, float RenderScale)
 {
     public static QualitySettings For(int q) => q switch
     {
-        <= 0 => new(150f, 170f, false, 0, 3f, 128, 3, 45f, 70f),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 2, 70f, 110f),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 2, 90f, 160f),
+        // The lowest level also draws the 3D view at 70% resolution (half the pixels) and scales it up; UI stays sharp.
+        <= 0 => new(150f, 170f, false, 0, 3f, 128, 3, 45f, 70f, 0.7f),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 2, 70f, 110f, 1f),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 2, 90f, 160f, 1f),
     };
 }
 
