@@ -37,7 +37,8 @@ public sealed class SceneRenderer : IDisposable
     /// Quality level 0..2 (set from the device's memory at start-up). 0: short draw distance with
     /// the fog pulled in, coarse round shapes, small map refreshed every third frame, no shadows.
     /// 1: middle distance and detail, map every other frame. 2: the scene's full fog distance, finer
-    /// shapes, soft blob shadows under vehicles, a sharper map.
+    /// shapes, soft blob shadows under vehicles, a sharper map. Level 0 also draws the 3D view at 70%
+    /// resolution and scales it up (the UI stays sharp).
     /// </summary>
     public int Quality { get => _quality; set => _quality = Math.Clamp(value, 0, 2); }
 
@@ -89,8 +90,17 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetRenderBatchActive(_batch);
         try { DrawFrame(); }
+        catch (Exception ex)
+        {
+            // A bad picture or mesh must not end the game: report it once, keep drawing frames.
+            string what = $"{ex.GetType().Name}: {ex.Message}";
+            if (what != _lastError) _engine.Log.Error($"render: {what}");
+            _lastError = what;
+        }
         finally { Rlgl.SetRenderBatchActive(null); }
     }
+
+    private string? _lastError;
 
     private void DrawFrame()
     {
@@ -119,11 +129,14 @@ public sealed class SceneRenderer : IDisposable
                     Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far), w, h);
                 var env = scene.Environment;
                 bool scaled = BeginScaled(q.RenderScale, w, h, env.Sky);
-                DrawSky(view, env.Sky, w, h, scaled ? q.RenderScale : 1f);
                 var (fs, fe) = WorldPass.FogFor(env, q);
-                float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
-                _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
-                if (scaled) EndScaled(w, h);
+                try
+                {
+                    DrawSky(view, env.Sky, w, h, scaled ? q.RenderScale : 1f);
+                    float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
+                    _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
+                }
+                finally { if (scaled) EndScaled(w, h); }
                 drawCalls = _world.DrawCalls;
                 DrawLabels(view, q, fe);
             }
@@ -131,9 +144,12 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _worldMs = Lap();
         _paint!.Begin();
-        _ui!.Draw(w, h, TrackHover);
-        if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui!.Scale);
-        _paint.End();
+        try
+        {
+            _ui!.Draw(w, h, TrackHover);
+            if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui.Scale);
+        }
+        finally { _paint.End(); }
         Rlgl.DrawRenderBatchActive();
         _uiMs = Lap();
         LastStats = new RenderStats(
@@ -204,11 +220,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Save what is on screen now as a PNG (call after EndDrawing so the frame is complete).</summary>
-    public static bool SaveScreenshot(string path)
+    /// <summary>
+    /// Save the frame drawn so far as a PNG: after <see cref="Draw"/> and before EndDrawing (the
+    /// back buffer), or after EndDrawing where the platform keeps the shown frame readable.
+    /// </summary>
+    public bool SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(img, path); }
         finally { Raylib.UnloadImage(img); }

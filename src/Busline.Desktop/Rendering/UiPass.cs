@@ -56,13 +56,16 @@ internal sealed class UiPass
                 Hovered = _engine.Ui.HitTest(m) as UiButton;
         }
         _clipOn = false;
-        foreach (var (obj, rect, clip, alpha) in _engine.Ui.VisibleElements())
+        try
         {
-            if (alpha <= 0.003f) continue;
-            SetClip(clip);
-            DrawElement(obj, rect, alpha);
+            foreach (var (obj, rect, clip, alpha) in _engine.Ui.VisibleElements())
+            {
+                if (alpha <= 0.003f) continue;
+                SetClip(clip);
+                DrawElement(obj, rect, alpha);
+            }
         }
-        if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; }
+        finally { if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; } }
     }
 
     private void SetClip(Rect clip)

@@ -165,7 +165,6 @@ internal sealed class WorldPass : IDisposable
     public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
     {
         DrawCalls = 0;
-        var env = scene.Environment;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -177,7 +176,23 @@ internal sealed class WorldPass : IDisposable
         Rlgl.MultMatrixf(&eye.M11);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
 
+    private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    {
+        var env = scene.Environment;
         var sun = Vector3.Normalize(env.SunDirection == Vector3.Zero ? -Vector3.UnitY : env.SunDirection);
         foreach (var p in new[] { _opaque, _cutout })
         {
@@ -256,14 +271,6 @@ internal sealed class WorldPass : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawItem(MeshRenderer r, Raylib_cs.Mesh mesh, Matrix4x4 world)
