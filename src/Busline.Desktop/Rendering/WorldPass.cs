@@ -28,8 +28,8 @@ internal sealed class WorldPass : IDisposable
     private sealed class Program3D
     {
         public Shader Shader;
-        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling;
-        public int LastMode = -1;
+        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling, Textured;
+        public int LastMode = -1, LastTextured = -1;
         public Vector2 LastTiling = new(-1);
 
         public Program3D(string fs)
@@ -43,6 +43,16 @@ internal sealed class WorldPass : IDisposable
             CamPos = Raylib.GetShaderLocation(Shader, "uCamPos");
             Mode = Raylib.GetShaderLocation(Shader, "uMode");
             Tiling = Raylib.GetShaderLocation(Shader, "uTiling");
+            Textured = Raylib.GetShaderLocation(Shader, "uTextured");
+        }
+
+        /// <summary>Untextured surfaces skip the texture fetch: a real saving when every pixel is shaded on the CPU.</summary>
+        public void SetTextured(bool textured)
+        {
+            int v = textured ? 1 : 0;
+            if (v == LastTextured) return;
+            LastTextured = v;
+            Raylib.SetShaderValue(Shader, Textured, v, ShaderUniformDataType.Int);
         }
 
         public void SetMode(int mode)
@@ -286,6 +296,7 @@ internal sealed class WorldPass : IDisposable
     private unsafe void Submit(Raylib_cs.Mesh mesh, Program3D prog, Texture2D tex, RColor color, Matrix4x4 world, bool twoSided)
     {
         if (mesh.VaoId == 0) return;
+        prog.SetTextured(tex.Id != 0);
         _material.Shader = prog.Shader;
         var map = _material.Maps;
         map[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
