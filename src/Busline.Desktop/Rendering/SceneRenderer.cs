@@ -35,8 +35,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Quality level 0..2 (set from the device's memory at start-up). 0: short draw distance with
-    /// the fog pulled in, coarse round shapes, small map refreshed every third frame, no shadows.
-    /// 1: middle distance and detail, map every other frame. 2: the scene's full fog distance, finer
+    /// the fog pulled in, coarse round shapes, small map refreshed every fourth frame, no shadows.
+    /// 1: middle distance and detail, map every third frame. 2: the scene's full fog distance, finer
     /// shapes, soft blob shadows under vehicles, a sharper map. Level 0 also draws the 3D view at 70%
     /// resolution and scales it up (the UI stays sharp).
     /// </summary>

@@ -16,9 +16,11 @@ internal readonly record struct QualitySettings(
     public static QualitySettings For(int q) => q switch
     {
         // The lowest level also draws the 3D view at 70% resolution (half the pixels) and scales it up; UI stays sharp.
-        <= 0 => new(150f, 170f, false, 0, 3f, 128, 3, 45f, 70f, 0.7f),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 2, 70f, 110f, 1f),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 2, 90f, 160f, 1f),
+        // The map redraws every few frames: switching render targets makes a software rasteriser
+        // finish the frame so far, which costs more than the map itself.
+        <= 0 => new(150f, 170f, false, 0, 3f, 128, 4, 45f, 70f, 0.7f),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, 1f),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, 1f),
     };
 }
 
@@ -186,6 +188,9 @@ internal sealed class WorldPass : IDisposable
         Rlgl.MultMatrixf(&eye.M11);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // Opaque surfaces need no blending, and skipping the read-back of every pixel it costs is a
+        // large saving on a software rasteriser. Shadows and see-through objects switch it back on.
+        Rlgl.DisableColorBlend();
         try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance); }
         finally
         {
@@ -197,6 +202,7 @@ internal sealed class WorldPass : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -227,15 +233,14 @@ internal sealed class WorldPass : IDisposable
             if (!ortho && d > (key.Small ? Math.Min(drawDistance, q.PropDistance) : drawDistance)) continue;
             _order.Add((d, key, batch));
         }
-        _order.Sort((a, b) => a.D.CompareTo(b.D));
+        // Ground sheets and long roads last, the highest first: by then most of their pixels are
+        // hidden behind what stands on them and fail the depth test before shading.
+        _order.Sort((a, b) => a.K.Large != b.K.Large ? a.K.Large.CompareTo(b.K.Large)
+            : a.K.Large ? b.B.Max.Y.CompareTo(a.B.Max.Y) : a.D.CompareTo(b.D));
         foreach (var (_, key, batch) in _order)
         {
-            Texture2D tex = default; bool alpha = false;
-            if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
-            var prog = alpha ? _cutout : _opaque;
-            prog.SetMode(key.Mode);
-            prog.SetTiling(Vector2.One);
-            Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
+            if (key.Translucent) continue;
+            DrawBatch(key, batch);
         }
 
         // Dynamic objects, culled one by one.
@@ -270,10 +275,15 @@ internal sealed class WorldPass : IDisposable
 
         if (shadows) DrawShadows(scene, view);
 
-        if (_transparent.Count > 0)
+        bool anyTranslucent = _transparent.Count > 0;
+        foreach (var o in _order) anyTranslucent |= o.K.Translucent;
+        if (anyTranslucent)
         {
             _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
+            for (int i = _order.Count - 1; i >= 0; i--)
+                if (_order[i].K.Translucent) DrawBatch(_order[i].K, _order[i].B);
             foreach (var it in _transparent)
             {
                 var mesh = it.R.Shape == Shape.Mesh ? _gpu.Mesh(it.R.Mesh!, out _, out _) : _gpu.Unit(it.R.Shape);
@@ -281,6 +291,16 @@ internal sealed class WorldPass : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+    }
+
+    private void DrawBatch(StaticBatches.Key key, StaticBatches.Batch batch)
+    {
+        Texture2D tex = default; bool alpha = false;
+        if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
+        var prog = alpha ? _cutout : _opaque;
+        prog.SetMode(key.Mode);
+        prog.SetTiling(Vector2.One);
+        Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
     }
 
     private void DrawItem(MeshRenderer r, Raylib_cs.Mesh mesh, Matrix4x4 world)
@@ -323,6 +343,7 @@ internal sealed class WorldPass : IDisposable
         var sunXZ = new Vector2(sd.X, sd.Z);
         sunXZ = sunXZ.LengthSquared() > 1e-6f ? Vector2.Normalize(sunXZ) : Vector2.Zero;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_blob.Id);
@@ -358,6 +379,7 @@ internal sealed class WorldPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
     }
 
     public void Dispose()
