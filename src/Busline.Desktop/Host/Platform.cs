@@ -112,7 +112,7 @@ public sealed class DesktopDevice : IDeviceInfo
     public int ScreenHeight { get; set; } = 720;
     public int SleepTimeout { get; set; } = Busline.Engine.Platform.SleepTimeout.SystemSetting;
 
-    /// <summary>The level the splash will pick for this much memory; used before the first scene for MSAA.</summary>
+    /// <summary>The level the splash will pick for this much memory, so scenes started with --scene look the same.</summary>
     public static int QualityFor(int memoryMb) => memoryMb < 4100 ? 0 : 2;
 
     public static int ReadMemoryMb(string meminfoPath = "/proc/meminfo")

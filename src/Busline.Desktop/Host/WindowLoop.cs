@@ -43,7 +43,8 @@ public sealed class WindowLoop
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_session.Device.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        // No MSAA: under a software renderer it doubles the frame time, and UI edges are
+        // already smoothed in the shader.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Busline");
         if (!Raylib.IsWindowReady())
