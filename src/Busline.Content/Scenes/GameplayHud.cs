@@ -71,11 +71,11 @@ public static partial class GameplayScene
         g.healthBarImage = fill.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8, Fill = FillMethod.Horizontal });
 
         // Level timer, top centre.
-        var timerPanel = UiKit.Panel(s, hud, "TimerPanel", UiAnchor.Top, 0, 18, 190, 64);
+        var timerPanel = UiKit.Panel(s, hud, "TimerPanel", UiAnchor.Top, -40, 70, 190, 64);
         g.timer = UiKit.Label(s, timerPanel, "timer", "00:00", UiAnchor.Center, 0, 0, 170, 56, 38, bold: true);
 
         // Coins earned at a stop, beside the timer.
-        var coins = UiKit.Panel(s, hud, "CoinPanel", UiAnchor.Top, 175, 18, 140, 64);
+        var coins = UiKit.Panel(s, hud, "CoinPanel", UiAnchor.Top, 135, 70, 140, 64);
         var coin = UiKit.Rect(s, coins, "CoinIcon", UiAnchor.Left, 12, 0, 38, 38);
         coin.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
         var coinTextObj = UiKit.Rect(s, coins, "picktext", UiAnchor.Left, 58, 0, 74, 50);
@@ -83,7 +83,7 @@ public static partial class GameplayScene
         coinTextObj.AddComponent(new textCoins { speeed = 0.12f });
 
         // Distance to the next stop, under the timer.
-        c.Distance.Text = UiKit.Label(s, hud, "distancetext", "", UiAnchor.Top, 0, 88, 360, 30, Theme.SmallSize, color: Theme.TextDim);
+        c.Distance.Text = UiKit.Label(s, hud, "distancetext", "", UiAnchor.Top, 0, 138, 420, 30, Theme.SmallSize, color: Theme.Text, bold: true);
         foreach (var p in c.PendingProbes) p.distancetext = c.Distance.Text;
 
         // Minimap, top right.
@@ -96,15 +96,15 @@ public static partial class GameplayScene
         // Buttons down the right-hand side.
         float y = 262;
         Btn(c, hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, nameof(Gameplay.pause), "P/ESCAPE");
-        Btn(c, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 56, 150, 48, c.Actions, nameof(CareerHudActions.cameraView), "C", Theme.Info, pressKey: false);
-        Btn(c, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 112, 150, 48, g, nameof(Gameplay.controlchange), "K", Theme.Info);
-        Btn(c, hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 168, 150, 48, g, nameof(Gameplay.dashboardup), "U", Theme.PanelLight);
-        Btn(c, hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 224, 150, 48, g, nameof(Gameplay.dashboarddown), "J", Theme.PanelLight);
+        Btn(c, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, c.Actions, nameof(CareerHudActions.cameraView), "C", Theme.Info, pressKey: false);
+        Btn(c, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 104, 150, 48, g, nameof(Gameplay.controlchange), "K", Theme.Info);
+        Btn(c, hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 156, 150, 48, g, nameof(Gameplay.dashboardup), "U", Theme.PanelLight);
+        Btn(c, hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 208, 150, 48, g, nameof(Gameplay.dashboarddown), "J", Theme.PanelLight);
 
         // Indicators, under the fuel gauge.
-        Btn(c, hud, "IndicatorLeft", "< LEFT", UiAnchor.TopLeft, 20, 94, 96, 48, c.Actions, nameof(CareerHudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
-        Btn(c, hud, "Hazard", "HAZARD", UiAnchor.TopLeft, 122, 94, 96, 48, c.Actions, nameof(CareerHudActions.hazard), "X", Theme.Bad, pressKey: false);
-        Btn(c, hud, "IndicatorRight", "RIGHT >", UiAnchor.TopLeft, 224, 94, 96, 48, c.Actions, nameof(CareerHudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
+        Btn(c, hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, c.Actions, nameof(CareerHudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
+        Btn(c, hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, c.Actions, nameof(CareerHudActions.hazard), "X", Theme.Bad, pressKey: false);
+        Btn(c, hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, c.Actions, nameof(CareerHudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
 
         // Gear pictures: lit for the selected direction.
         g.driveSprite = Letter("gear_d", "D", new Color(40, 48, 60), new Color(150, 160, 170));
@@ -142,7 +142,7 @@ public static partial class GameplayScene
         dashAnim.AddComponent(new DashboardSlide { flags = g.dashboard, panel = dash.GetComponent<UiRect>()! });
 
         // Over-speed warning.
-        g.overspeedmasg = Hidden(Card(c, hud, "overspeedmasg", "TOO FAST! Slow down below 90 km/h", UiAnchor.Top, 0, 128, 520, 56, Theme.Bad, Theme.HeadingSize));
+        g.overspeedmasg = Hidden(Card(c, hud, "overspeedmasg", "TOO FAST! Slow down below 90 km/h", UiAnchor.Top, 0, 176, 520, 56, Theme.Bad, Theme.HeadingSize));
         var warnObj = UiKit.Rect(s, hud, "dashboardimage", UiAnchor.Bottom, 0, -124, 120, 120);
         warnObj.AddComponent(new UiImage { Color = Theme.Bad, Circle = true });
         UiKit.Label(s, warnObj, "Limit", "90", UiAnchor.Center, 0, 0, 100, 60, 44, bold: true);
@@ -165,7 +165,7 @@ public static partial class GameplayScene
         {
             "Ouch! Passengers don't like bumps.", "Careful! Keep your distance.", "Watch the road, driver!", "Another scratch on the paintwork...",
         };
-        for (int n = 0; n < 4; n++) c.Notes.Add(Hidden(Card(c, c.Canvas, "Note" + n, notes[n], UiAnchor.Top, 0, 190, 560, 60, Theme.Bad)));
+        for (int n = 0; n < 4; n++) c.Notes.Add(Hidden(Card(c, c.Canvas, "Note" + n, notes[n], UiAnchor.Top, 0, 236, 560, 60, Theme.Bad)));
 
         // Flashes.
         var half = UiKit.Rect(s, c.Canvas, "halfscrnimage", UiAnchor.Top, 0, 0, 1280, 360);
@@ -181,7 +181,7 @@ public static partial class GameplayScene
             g.cutscnmasg.Add(Hidden(Card(c, c.Canvas, "cutscnmasg" + i, levels[i].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize)));
         g.L5masgcutscn = Hidden(Card(c, c.Canvas, "L5masgcutscn", levels[^1].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize));
         g.cutscnmasg.Add(g.L5masgcutscn);
-        g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Top, 0, 40, 900, 180));
+        g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
         var mgr = UiKit.Rect(s, g.doublescrn, "ManagerPortrait", UiAnchor.Left, 20, 0, 140, 140);
         mgr.AddComponent(new UiImage { Color = new Color(80, 120, 200), Circle = true });
         UiKit.Label(s, mgr, "ManagerName", "MANAGER", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
@@ -191,7 +191,7 @@ public static partial class GameplayScene
         for (int k = 0; k < 6; k++)
         {
             var line = levels[0].Dialog.Count > k ? levels[0].Dialog[k] : "";
-            var t = UiKit.Label(s, c.Canvas, "dialog" + k, line, UiAnchor.Top, 0, 90, 560, 80, Theme.BodySize, bold: true);
+            var t = UiKit.Label(s, c.Canvas, "dialog" + k, line, UiAnchor.Bottom, 0, -90, 560, 80, Theme.BodySize, bold: true);
             t.Wrap = true;
             g.dialog.Add(Hidden(t.gameObject));
         }
@@ -207,9 +207,9 @@ public static partial class GameplayScene
         g.fullunfade = Hidden(unfade);
 
         // Level 0: the empty-tank notice, the fuel-station hint and the skip button.
-        g.fuelempt = Hidden(Card(c, c.Canvas, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 128, 560, 56, Theme.Bad));
+        g.fuelempt = Hidden(Card(c, c.Canvas, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 176, 560, 56, Theme.Bad));
         UiKit.Button(s, g.fuelempt, "CloseFuelNotice", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.fuelempt.AddComponent(new CloseCard { card = g.fuelempt }), nameof(CloseCard.close));
-        g.maasgF = Hidden(Card(c, hud, "maasgF", "Fuel station ahead on the right - stop at the pump", UiAnchor.Top, 0, 190, 640, 56, Theme.Accent));
+        g.maasgF = Hidden(Card(c, hud, "maasgF", "Fuel station ahead on the right - stop at the pump", UiAnchor.Top, 0, 236, 640, 56, Theme.Accent));
         var fuelBtn = UiKit.Rect(s, hud, "btnfuel", UiAnchor.Left, 20, 70, 96, 96);
         fuelBtn.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
         UiKit.Label(s, fuelBtn, "FuelIcon", "FUEL", UiAnchor.Center, 0, 0, 90, 40, Theme.BodySize, bold: true);
@@ -227,7 +227,7 @@ public static partial class GameplayScene
             Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good, pressKey: false);
             g.ins.Add(card);
         }
-        g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 250, 640, 56, Theme.Info));
+        g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 296, 640, 56, Theme.Info));
 
         // Smoke over the depot chimney (the drag switch turns it on and off).
         var smoke = s.Create("smokepar", null, Depot + new Vector3(-30, 12, -30));

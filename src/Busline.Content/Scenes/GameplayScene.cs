@@ -281,6 +281,8 @@ public static partial class GameplayScene
             if (boarders.Count == 0) boarders.Add(Placeholder(s, root, $"noBoarders{i}"));
             if (leavers.Count == 0) leavers.Add(Placeholder(s, root, $"noLeavers{i}"));
             Openings(c, i, level, stage0, l);
+            // Only the running level's scenery is shown, by the controller's start-up.
+            level.SetActive(false);
         }
     }
 
