@@ -19,8 +19,9 @@ public class PlaythroughTests
         {
             e.Tick();
             // The pause panel opens by itself only at time-up; the autopilot never pauses.
+            if (e.Clock.Tick % 30 != 0) continue;
             var g = e.ActiveScene?.FindAll<Busline.Game.Gameplay>().FirstOrDefault();
-            if (g != null && e.Clock.Tick % 30 == 0 && g.panel[0].activeSelf) timeUp = true;
+            if (g != null && g.panel[0].activeSelf) timeUp = true;
         }
         Assert.True(garage, $"still in level {LevelSelection.levelNO} after {e.Clock.Seconds:0} s");
         Assert.Equal(15000, e.Store.GetInt(Keys.coins, 0));
