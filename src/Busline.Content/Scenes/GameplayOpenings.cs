@@ -42,7 +42,7 @@ public static partial class GameplayScene
                 Rail(g.CAM2, 3.2f, new[] { start - dir * 30 - right * 18 + new Vector3(0, 11, 0), start - dir * 22 - right * 10 + new Vector3(0, 6, 0) }, new[] { start });
                 g.cam31stlvl = OpeningCamera(c, stage0, "cam31stlvl", start + dir * 11 + right * 2 + new Vector3(0, 2.6f, 0), start + new Vector3(0, 2, 0), 2);
                 g.CALINGSCN = Office(c, stage0);
-                var route = l.Stage1.Path(TownMap.OuterLane + 6.5f);
+                var route = l.Stage1.Path(PumpLane, pullIn: 34);
                 var samples = Enumerable.Range(0, 14).Select(k => PointAlong(route, TownMap.Length(route) * k / 13f)).ToList();
                 g.cam1 = OpeningCamera(c, stage0, "cam1", samples[0] + new Vector3(0, 45, -30), samples[1], 0);
                 Rail(g.cam1, 26f,

@@ -21,6 +21,9 @@ public static partial class GameplayScene
 
     public static void Register() => SceneCatalog.Add(SceneName, Build);
 
+    /// <summary>The fuel station's pump lane, measured like the street's lanes from the centre line.</summary>
+    private const float PumpLane = TownMap.OuterLane + 12f;
+
     /// <summary>Where buses not in use wait, out of sight, in the depot yard.</summary>
     private static readonly Vector3 Depot = new(-45, 0, -45);
 
@@ -150,12 +153,12 @@ public static partial class GameplayScene
         var right = TownMap.RightOf(dir);
         var forecourt = pump + right * 14;
         mb.Flat(forecourt, dir, 34, 11, 0.13f, new Color(196, 196, 200));
-        mb.Box(forecourt + right * 2 + new Vector3(0, 5.2f, 0), new Vector3(16, 0.8f, 22), TownMap.Heading(dir), new Color(230, 40, 40), new Color(250, 250, 250));
-        foreach (float e in new[] { -8f, 8f })
-            foreach (float k in new[] { -4f, 6f })
+        mb.Box(forecourt + new Vector3(0, 5.2f, 0), new Vector3(18, 0.8f, 24), TownMap.Heading(dir), new Color(230, 40, 40), new Color(250, 250, 250));
+        foreach (float e in new[] { -9f, 9f })
+            foreach (float k in new[] { -7f, 7f })
                 mb.Box(forecourt + dir * e + right * k, new Vector3(0.4f, 5.2f, 0.4f), 0, new Color(240, 240, 240));
         foreach (float e in new[] { -4f, 4f })
-            mb.Box(forecourt + dir * e + right * 1.5f, new Vector3(0.9f, 1.7f, 1.4f), TownMap.Heading(dir), new Color(240, 200, 40));
+            mb.Box(forecourt + dir * e + right * 2.6f, new Vector3(0.9f, 1.7f, 1.4f), TownMap.Heading(dir), new Color(240, 200, 40));
         mb.Box(forecourt + right * 16, new Vector3(10, 4.5f, 18), TownMap.Heading(dir), new Color(245, 245, 240), new Color(200, 40, 40));
         s.Create("FuelShop", sites, forecourt + right * 16 + new Vector3(0, 2.25f, 0)).AddComponent(new BoxCollider { Size = new Vector3(10, 4.5f, 18) });
         var fuelSign = s.Create("FuelSign", sites, forecourt - dir * 24 + new Vector3(0, 7, 0));
@@ -247,9 +250,9 @@ public static partial class GameplayScene
 
             if (l.Pump)
             {
-                var route = l.Stage1.Path(TownMap.OuterLane + 6.5f);
+                var route = l.Stage1.Path(PumpLane, pullIn: 34);
                 RouteStage(c, stage1, route, Color.FromHex("#FFB400"));
-                var (pump, dir) = l.Stage1.End(TownMap.OuterLane + 6.5f);
+                var (pump, dir) = l.Stage1.End(PumpLane);
                 var sign = s.Create("masgF", stage1, TownMap.OnStreet(l.Stage1.Walk[^2], l.Stage1.Walk[^1], l.Stage1.To - 60, TownMap.HalfRoad / 2));
                 sign.tag = "masgF";
                 sign.rotation = TownMap.Facing(dir);
