@@ -354,7 +354,8 @@ public static partial class GameplayScene
         {
             for (int k = 0; k < 4; k++)
             {
-                var at = p + right * (TownMap.HalfRoad + TownMap.Kerb - TownMap.OuterLane + 1.6f + (k % 2) * 0.7f) + d * (-1.5f + k * 1.1f);
+                // They wait beside the shelter, towards the back of the bay, where the stop camera sees them.
+                var at = p + right * (TownMap.HalfRoad + TownMap.Kerb - TownMap.OuterLane + 1.2f + (k % 2) * 0.6f) + d * (-7.8f + k * 1.1f);
                 var person = Person(s, null, "Waiting" + k, at, TownMap.Heading(-right), level + k, suitcase: level == 1);
                 person.SetParent(group, keepWorld: true);
             }
@@ -386,12 +387,12 @@ public static partial class GameplayScene
         var kerb = p + right * (TownMap.HalfRoad + TownMap.Kerb - TownMap.OuterLane + 1.2f);
         for (int k = 0; k < 3; k++)
         {
-            var from = boarding ? kerb + d * (-1.5f + k * 1.1f) + right * 0.6f : door + right * 0.2f;
+            var from = boarding ? kerb + d * (-7.8f + k * 1.1f) + right * (0.0f + (k % 2) * 0.6f) : door + right * 0.2f;
             var w = Person(s, group, $"{(boarding ? "Boarding" : "Leaving")}{k}", from, 0, level * 3 + k + 1, suitcase: level == 1 && boarding);
-            var path = w.AddComponent(new passengerpath { walingSpeed = 1.25f + 0.1f * k, rotationSpeed = 8, Distance = 0.15f });
+            var path = w.AddComponent(new passengerpath { walingSpeed = boarding ? 1.75f + 0.1f * k : 1.3f + 0.1f * k, rotationSpeed = 8, Distance = 0.15f });
             path.start_point = s.Create("footprint", w);
             var stops = boarding
-                ? new[] { kerb + d * (3.4f - k * 0.2f), door - right * 0.1f, door - right * 1.2f }
+                ? new[] { kerb - right * 0.5f + d * (2.6f - k * 0.3f), door - right * 0.1f, door - right * 1.2f }
                 : new[] { kerb + d * (4.5f + k * 1.3f), kerb + right * 3f + d * (9f + k * 2.5f), kerb + right * 3f + d * (24f + k * 3f) };
             var prev = from;
             foreach (var at in stops)
