@@ -219,7 +219,8 @@ public static partial class GameplayScene
         // Start button and the instruction cards it opens.
         var start = Btn(c, c.Canvas, "startbtn", "START ENGINE", UiAnchor.Bottom, 0, -150, 320, 72, g, nameof(Gameplay.startenigine), "ENTER", Theme.Good);
         start.Bind(c.Actions, nameof(CareerHudActions.startPressed));
-        g.startbtn = start.gameObject;
+        // Every level's opening shows the start button when it is over.
+        g.startbtn = Hidden(start.gameObject);
         for (int i = 0; i < levels.Count; i++)
         {
             var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Center, 0, -120, 720, 120, Theme.Info));
