@@ -183,10 +183,10 @@ public static partial class GameplayScene
         g.cutscnmasg.Add(g.L5masgcutscn);
         g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
         var mgr = UiKit.Rect(s, g.doublescrn, "ManagerPortrait", UiAnchor.Left, 20, 0, 140, 140);
-        mgr.AddComponent(new UiImage { Color = new Color(80, 120, 200), Circle = true });
+        mgr.AddComponent(new UiImage { Picture = Portraits.Drivers[5], Color = Color.White, Circle = true, PreserveAspect = true });
         UiKit.Label(s, mgr, "ManagerName", "MANAGER", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
         var drv = UiKit.Rect(s, g.doublescrn, "DriverPortrait", UiAnchor.Right, -20, 0, 140, 140);
-        drv.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
+        drv.AddComponent(new UiImage { Picture = Portraits.Drivers[0], Color = Color.White, Circle = true, PreserveAspect = true });
         UiKit.Label(s, drv, "DriverName", "YOU", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
         for (int k = 0; k < 6; k++)
         {
@@ -272,7 +272,7 @@ public static partial class GameplayScene
         UiKit.Label(s, pbox, "Hint", "The clock keeps running!", UiAnchor.Top, 0, 84, 400, 30, Theme.SmallSize, color: Theme.TextDim);
         Btn(c, pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 130, 300, 60, g, nameof(Gameplay.resume), "SPACE", Theme.Good);
         Btn(c, pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 206, 300, 60, g, nameof(Gameplay.restart), "F5");
-        Btn(c, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 282, 300, 60, g, nameof(Gameplay.home), "BACKSPACE", Theme.PanelLight);
+        Btn(c, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 282, 300, 60, g, nameof(Gameplay.home), "M", Theme.PanelLight);
         g.panel.Add(pause);
 
         // Level-complete panel.
@@ -281,12 +281,12 @@ public static partial class GameplayScene
         var dbox = UiKit.Panel(s, done, "Box", UiAnchor.Center, 0, 0, 560, 420);
         UiKit.Label(s, dbox, "Title", "LEVEL COMPLETE", UiAnchor.Top, 0, 24, 500, 60, Theme.TitleSize, color: Theme.Accent, bold: true);
         UiKit.Label(s, dbox, "Earned", "COINS EARNED", UiAnchor.Top, 0, 100, 400, 30, Theme.BodySize, color: Theme.TextDim);
-        var coin = UiKit.Rect(s, dbox, "Coin", UiAnchor.Top, -90, 146, 56, 56);
+        var coin = UiKit.Rect(s, dbox, "Coin", UiAnchor.Top, -120, 146, 56, 56);
         coin.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
         g.completePanelTotalCoins = UiKit.Label(s, dbox, "completePanelTotalCoins", "0", UiAnchor.Top, 30, 140, 200, 70, 56, TextAlign.Left, bold: true);
         Btn(c, dbox, "NextButton", "NEXT LEVEL", UiAnchor.Top, 0, 240, 320, 64, g, nameof(Gameplay.next), "ENTER", Theme.Good);
         Btn(c, dbox, "ReplayButton", "REPLAY", UiAnchor.BottomLeft, 40, -30, 220, 56, g, nameof(Gameplay.restart), "F5");
-        Btn(c, dbox, "MenuButton", "MENU", UiAnchor.BottomRight, -40, -30, 220, 56, g, nameof(Gameplay.home), "BACKSPACE", Theme.PanelLight);
+        Btn(c, dbox, "MenuButton", "MENU", UiAnchor.BottomRight, -40, -30, 220, 56, g, nameof(Gameplay.home), "M", Theme.PanelLight);
         g.panel.Add(done);
 
         // Victory picture shown before the panel.

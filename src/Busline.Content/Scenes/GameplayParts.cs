@@ -47,6 +47,13 @@ public sealed class CareerDirector : Script
         foreach (var c in openingCameras)
             if (c.gameObject.activeInHierarchy) { film = c; break; }
         gameObject.Scene.MainCamera = film;
+        // The driving HUD steps aside while an opening films (it stays shown for the level's routines).
+        if (game.mainui.GetComponent<UiGroup>() is { } hud)
+        {
+            bool cinema = film != chaseCamera;
+            hud.alpha = cinema ? 0 : 1;
+            hud.BlocksPointer = !cinema;
+        }
     }
 }
 

@@ -84,6 +84,7 @@ public static partial class GameplayScene
         c.Canvas = Busline.Content.Ui.UiKit.Canvas(scene, "CareerCanvas");
         c.Hud = scene.Create("mainui", c.Canvas);
         c.Hud.AddComponent<Busline.Engine.Ui.UiRect>().Stretch();
+        c.Hud.AddComponent(new Busline.Engine.Ui.UiGroup());
         c.Distance = new UiTextRef();
 
         BuildLevels(c);
@@ -326,7 +327,7 @@ public static partial class GameplayScene
         foreach (float side in new[] { -1f, 1f })
         {
             var bar = TownBuilder.Part(s, o, "Bar", Shape.Box, new Vector3(side * 0.55f, 0, -0.1f), new Vector3(0.35f, 0.04f, 1.7f), color);
-            bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.75f);
+            bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.75f);
             bar.GetComponent<MeshRenderer>()!.Lit = false;
         }
     }
