@@ -225,19 +225,23 @@ public static partial class GameplayScene
         {
             var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Center, 0, -120, 720, 120, Theme.Info));
             var closer = card.AddComponent(new CloseCard { card = card });
-            Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good, pressKey: false);
+            Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good, pressKey: false)
+                .Bind(g, nameof(Gameplay.ok));
             g.ins.Add(card);
         }
         g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 296, 640, 56, Theme.Info));
 
-        // Smoke over the depot chimney (the drag switch turns it on and off).
-        var smoke = s.Create("smokepar", null, Depot + new Vector3(-30, 12, -30));
-        for (int k = 0; k < 4; k++)
+        // Exhaust smoke behind the driven bus; the drive-mode switch turns it off (eco) and on (normal).
+        var smoke = s.Create("smokepar");
+        smoke.AddComponent(new FollowDrivenBus { game = g, offset = new Vector3(-0.7f, 0.5f, -6.6f) });
+        for (int k = 0; k < 3; k++)
         {
-            var puff = TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(k * 0.6f, k * 1.6f, k * 0.3f), Vector3.One * (1.6f + k * 0.7f), new Color(200, 200, 205, 180));
+            var puff = TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(-k * 0.2f, k * 0.35f, -k * 0.7f), Vector3.One * (0.35f + k * 0.25f), new Color(190, 190, 196, 150));
             puff.GetComponent<MeshRenderer>()!.Lit = false;
         }
         g.smokepar = smoke;
+        Btn(c, hud, "EcoButton", "ECO", UiAnchor.TopLeft, 20, 234, 72, 44, g, nameof(Gameplay.Up), "O", Theme.Good);
+        Btn(c, hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, 234, 96, 44, g, nameof(Gameplay.Down), "N", Theme.PanelLight);
 
         Panels(c);
     }

@@ -70,10 +70,12 @@ public sealed class RouteGuide : Script
 public sealed class FollowDrivenBus : Script
 {
     public Gameplay game = null!;
+    /// <summary>Where on the bus, in the bus's own axes.</summary>
+    public Vector3 offset;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        if (game.VehicleNo < game.player.Count) gameObject.position = game.DrivenBus.position;
+        if (game.VehicleNo < game.player.Count) gameObject.position = game.DrivenBus.TransformPoint(offset);
     }
 }
 
