@@ -111,3 +111,33 @@ public class CareerSceneTests
         Assert.Contains(bad.Problems(), p => p.Contains("not a town node"));
     }
 }
+
+public class TrafficCollisionTests
+{
+    [Fact]
+    public void Running_into_town_traffic_brings_a_collision_note()
+    {
+        var e = CareerSceneTests.Engine(4);
+        var scene = e.LoadSceneNow(GameplayScene.SceneName);
+        var g = scene.FindAll<Busline.Game.Gameplay>().Single();
+        for (int i = 0; i < 30; i++) e.Tick();
+        var bus = g.DrivenBus;
+        var car = scene.FindAll<TrafficCar>().First();
+        car.enabled = false;
+        var ahead = bus.position + bus.forward * 12f;
+        car.gameObject.position = ahead;
+        car.gameObject.rotation = bus.rotation;
+        bus.GetComponent<Busline.Engine.Physics.RigidBody>()!.velocity = bus.forward * 9f;
+        var notes = bus.GetComponent<Player>()!.Notes;
+        bool noted = false, flashed = false;
+        for (int i = 0; i < 120 && !noted; i++)
+        {
+            e.Tick();
+            noted = notes.Any(n => n.activeSelf);
+            flashed |= g.halfscrnimage.activeSelf;
+        }
+        Assert.True(noted, "a note after hitting an untagged car");
+        Assert.True(flashed);
+        Assert.Equal("Untagged", car.gameObject.tag);
+    }
+}
