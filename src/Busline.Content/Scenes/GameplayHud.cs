@@ -48,9 +48,21 @@ public static partial class GameplayScene
     {
         var cv = new Canvas(name, 64, 64);
         cv.RoundRect(2, 2, 60, 60, 12, bg);
-        // Simple block letters for the gear pictures.
-        if (letter == "D") { cv.Rect(18, 14, 8, 36, fg); cv.Ring(26, 32, 16, 7, fg); cv.Rect(10, 10, 16, 44, bg); cv.Rect(18, 14, 8, 36, fg); }
-        else { cv.Rect(18, 14, 8, 36, fg); cv.Ring(30, 24, 10, 7, fg); cv.Rect(10, 10, 16, 30, bg); cv.Rect(18, 14, 8, 36, fg); cv.Line(28, 34, 44, 50, 8, fg); }
+        // Simple block letters for the gear pictures: a stem, then a bowl whose left half is cut away.
+        cv.Rect(18, 12, 9, 40, fg);
+        if (letter == "D")
+        {
+            cv.Ring(27, 32, 16, 8, fg);
+            cv.Rect(4, 8, 14, 48, bg);
+            cv.Rect(18, 12, 9, 40, fg);
+        }
+        else
+        {
+            cv.Ring(29, 23, 10, 7, fg);
+            cv.Rect(4, 8, 14, 30, bg);
+            cv.Rect(18, 12, 9, 40, fg);
+            cv.Line(30, 34, 45, 52, 8, fg);
+        }
         cv.Picture.Changed();
         return cv.Picture;
     }
@@ -236,7 +248,7 @@ public static partial class GameplayScene
         smoke.AddComponent(new FollowDrivenBus { game = g, offset = new Vector3(-0.7f, 0.5f, -6.6f) });
         for (int k = 0; k < 3; k++)
         {
-            var puff = TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(-k * 0.2f, k * 0.35f, -k * 0.7f), Vector3.One * (0.35f + k * 0.25f), new Color(190, 190, 196, 150));
+            var puff = TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(-k * 0.2f, k * 0.35f, -k * 0.7f), Vector3.One * (0.22f + k * 0.14f), new Color(200, 200, 205, 110));
             puff.GetComponent<MeshRenderer>()!.Lit = false;
         }
         g.smokepar = smoke;

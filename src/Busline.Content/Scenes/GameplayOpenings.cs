@@ -110,7 +110,7 @@ public static partial class GameplayScene
                 var r1 = l.Stage1.Path(TownMap.OuterLane);
                 var (pick, _) = l.Stage1.End(TownMap.OuterLane);
                 var cam = OpeningCamera(c, stage0, "CAM5", start + new Vector3(-40, 50, -40), pick, 6);
-                Rail(cam, 6.5f, new[] { start + new Vector3(-30, 60, -50), pick + new Vector3(-60, 35, -30), pick + new Vector3(-20, 14, -16) },
+                Rail(cam, 6.5f, new[] { start + new Vector3(-30, 85, -50), pick + new Vector3(-50, 60, -40), pick + new Vector3(-20, 22, -24) },
                     new[] { start, pick, pick });
                 stage0.SetActive(false);
                 break;

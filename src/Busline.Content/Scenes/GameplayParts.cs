@@ -75,7 +75,12 @@ public sealed class FollowDrivenBus : Script
 
     protected override void LateUpdate()
     {
-        if (game.VehicleNo < game.player.Count) gameObject.position = game.DrivenBus.TransformPoint(offset);
+        if (game.VehicleNo >= game.player.Count) return;
+        var bus = game.DrivenBus;
+        gameObject.position = bus.TransformPoint(offset);
+        // Nothing of it shows while the bus itself is off the road.
+        foreach (var r in gameObject.SelfAndDescendants().Select(o => o.GetComponent<Busline.Engine.Rendering.MeshRenderer>()))
+            if (r != null) r.Visible = bus.activeInHierarchy;
     }
 }
 
