@@ -43,5 +43,6 @@ public static class SceneCatalog
         Scenes.ProfileScene.Register,
         Scenes.LoadingScene.Register,
         Scenes.MenuScene.Register,
+        Scenes.TestDrive.Register,
     };
 }

@@ -74,7 +74,7 @@ public sealed class Autopilot : Script, IDriverInputSource
         _s = 0;
         _stopsDone.Clear();
         _waitTicks = 0;
-        _stopAt = stopIn != null ? ArcNearest(stopIn.WorldBox().Center) : PathLength;
+        _stopAt = stopIn != null ? StopArc(stopIn) : PathLength;
         Active = true;
         Arrived = false;
         if (Vehicle.GearControl != null) Vehicle.GearControl.Direction = 0;
@@ -88,6 +88,19 @@ public sealed class Autopilot : Script, IDriverInputSource
     {
         Active = false;
         if (Vehicle != null && Vehicle.Source == this) Vehicle.Source = null;
+    }
+
+    /// <summary>Where along the path the volume is: the last pass through it (a lap starts there too).</summary>
+    private float StopArc(BoxCollider box)
+    {
+        var (c, h, _) = box.WorldBox();
+        float reach = MathF.Max(h.X, h.Z) + 1f;
+        for (int i = _path.Count - 2; i >= 0; i--)
+        {
+            var (s, d) = Project(i, c);
+            if (d <= reach) return s;
+        }
+        return ArcNearest(c);
     }
 
     private float ArcNearest(Vector3 point)
@@ -154,7 +167,7 @@ public sealed class Autopilot : Script, IDriverInputSource
         float curvature = 2 * lx / ld2;
         float wheelAngle = MathF.Atan(curvature * v.Tuning.Wheelbase) * MathUtil.Rad2Deg;
         if (lz < 0) wheelAngle = MathF.Sign(lx) * v.Tuning.MaxSteerDeg; // target behind: full lock round
-        float lockNow = v.Tuning.MaxSteerDeg / (1f + speed * 3.6f / v.Tuning.SteerHalfAtKmh);
+        float lockNow = v.LockAt(speed * 3.6f);
         float steer = Math.Clamp(wheelAngle / lockNow, -1, 1);
 
         // Speed: the waypoint's speed, lower for bends ahead and for the next stop.

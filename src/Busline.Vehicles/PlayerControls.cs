@@ -15,6 +15,9 @@ public sealed class PlayerControls
     private readonly VehicleController _bus;
     private float _keySteer;
 
+    /// <summary>The player holds the horn (H, the pad's Y or the on-screen horn).</summary>
+    public bool HornHeld { get; private set; }
+
     /// <summary>The on-screen controls in the scene, if any.</summary>
     public ControlSchemes? Screen { get; set; }
 
@@ -73,6 +76,6 @@ public sealed class PlayerControls
         if (input.GetKeyDown("X")) _bus.Indicator = _bus.Indicator == IndicatorState.Both ? IndicatorState.Off : IndicatorState.Both;
         if (input.GetKeyDown("R") || input.GetKeyDown("PAD_X")) _bus.GearControl?.Toggle();
         if (input.GetKeyDown("L")) _bus.Headlights = !_bus.Headlights;
-        _bus.Horn = input.GetKey("H") || input.GetKey("PAD_Y") || (Screen is { } s && s.isActiveAndEnabled && s.HornHeld);
+        HornHeld = input.GetKey("H") || input.GetKey("PAD_Y") || (Screen is { } s && s.isActiveAndEnabled && s.HornHeld);
     }
 }

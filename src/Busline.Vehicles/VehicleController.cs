@@ -26,6 +26,8 @@ public partial class VehicleController
     private const int BlinkTicks = 21;
 
     private float[] _compression = [];
+    private float[] _wheelAngle = [];
+    private float _pivotZ;
     private float[] _spin = [];
     private bool[] _grounded = [];
     private int _shiftTimer;
@@ -66,8 +68,14 @@ public partial class VehicleController
     public float SteerAngle => _steerDeg;
     public int GroundedWheels { get; private set; }
     public bool Headlights { get; set; }
-    /// <summary>The horn sounds while this is true (player's key or a script).</summary>
+    /// <summary>A script holds the horn down while this is true.</summary>
     public bool Horn { get; set; }
+    /// <summary>Whether the horn sounds this tick: a script, the player's key or button, or a honk.</summary>
+    public bool HornSounding { get; private set; }
+    private int _honkTicks;
+
+    /// <summary>A short blast (a button's routine).</summary>
+    public void Honk() => _honkTicks = 30;
     /// <summary>Whether the blinking lamps are lit at this tick.</summary>
     public bool IndicatorLampOn => _lampOn;
     public bool IsBraking => _braking;
@@ -127,6 +135,11 @@ public partial class VehicleController
         _compression = new float[n];
         _spin = new float[n];
         _grounded = new bool[n];
+        _wheelAngle = new float[n];
+        // Steered wheels aim round a centre level with the unsteered axle (Ackermann geometry).
+        float sum = 0; int fixedWheels = 0;
+        foreach (var w in Tuning.Wheels) if (!w.Steers) { sum += w.Mount.Z; fixedWheels++; }
+        _pivotZ = fixedWheels > 0 ? sum / fixedWheels : 0;
         if (Body == null) return;
         Body.Mass = Tuning.MassKg;
         Body.CenterOfMass = new Vector3(0, Tuning.CenterOfMassHeight, 0);
@@ -195,7 +208,7 @@ public partial class VehicleController
         if (throttle > 0 && (reverse ? vf > 0.8f : vf < -0.8f)) { brake = Math.Max(brake, throttle); throttle = 0; }
 
         // Steering: the lock shrinks with speed, and the wheels turn at a finite rate.
-        float lockDeg = t.MaxSteerDeg / (1f + MathF.Abs(SignedSpeedKmh) / t.SteerHalfAtKmh);
+        float lockDeg = LockAt(SignedSpeedKmh);
         float target = Math.Clamp(input.Steer, -1, 1) * lockDeg;
         float stepDeg = t.SteerRateDeg * Dt;
         _steerDeg += Math.Clamp(target - _steerDeg, -stepDeg, stepDeg);
@@ -237,7 +250,8 @@ public partial class VehicleController
             float over = comp - (staticSag + t.SuspensionTravel);
             if (over > 0) f += 8 * k * over;
             if (f < 0) f = 0;
-            rb.AddForceAtPosition(up * f, mount);
+            // Along the road's normal: a spring leaning with the body would push it along the road.
+            rb.AddForceAtPosition(hit.Normal * f, mount);
             _grounded[i] = true;
             GroundedWheels++;
             load[i] = f;
@@ -249,16 +263,17 @@ public partial class VehicleController
 
         // Second pass: tyres.
         var gravity = new Vector3(0, -Gravity, 0);
-        float steerRad = _steerDeg * MathUtil.Deg2Rad;
+        SetWheelAngles();
         for (int i = 0; i < n; i++)
         {
             if (!_grounded[i] || load[i] <= 0) continue;
             var w = t.Wheels[i];
             float N = load[i];
-            float mShare = N / Gravity;
             var nrm = normal[i];
+            // The mass this wheel carries: on a slope the springs hold only the normal share of its weight.
+            float mShare = N / (Gravity * MathF.Max(0.5f, nrm.Y));
             var wheelFwd = fwd;
-            if (w.Steers) wheelFwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, steerRad * w.SteerFactor));
+            if (w.Steers) wheelFwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, _wheelAngle[i] * MathUtil.Deg2Rad));
             var f = wheelFwd - nrm * Vector3.Dot(wheelFwd, nrm);
             if (f.LengthSquared() < 1e-6f) continue;
             f = Vector3.Normalize(f);
@@ -303,6 +318,23 @@ public partial class VehicleController
         if (speed > 0.1f) rb.AddForce(-vel * (0.5f * 1.2f * t.DragArea * speed));
     }
 
+    private void SetWheelAngles()
+    {
+        var t = Tuning;
+        float steer = _steerDeg * MathUtil.Deg2Rad;
+        float radius = MathF.Abs(steer) > 1e-4f ? t.Wheelbase / MathF.Tan(steer) : float.PositiveInfinity;
+        for (int i = 0; i < t.Wheels.Count; i++)
+        {
+            var w = t.Wheels[i];
+            if (!w.Steers || float.IsInfinity(radius)) { _wheelAngle[i] = 0; continue; }
+            float a = MathF.Atan((w.Mount.Z - _pivotZ) / (radius - w.Mount.X)) * MathUtil.Rad2Deg;
+            _wheelAngle[i] = a * w.SteerFactor;
+        }
+    }
+
+    /// <summary>Full steering lock at this speed: all of it when manoeuvring, shrinking once under way.</summary>
+    public float LockAt(float kmh) => Tuning.MaxSteerDeg / (1f + MathF.Max(0, MathF.Abs(kmh) - 12f) / Tuning.SteerHalfAtKmh);
+
     /// <summary>Tractive force at the road from the engine, through the gearbox.</summary>
     private float EngineForce(float throttle, float vf, bool reverse)
     {
@@ -339,8 +371,11 @@ public partial class VehicleController
     {
         var t = Tuning;
         if (rpm <= t.PeakRpm) return 0.75f + 0.25f * MathUtil.Clamp01((rpm - t.IdleRpm) / (t.PeakRpm - t.IdleRpm));
-        float x = MathUtil.Clamp01((rpm - t.PeakRpm) / (t.RedlineRpm - t.PeakRpm));
-        return 1f - 0.35f * x * x;
+        // A diesel's plateau: full torque well past the peak, then a fall to the redline.
+        float knee = t.PeakRpm + 0.6f * (t.RedlineRpm - t.PeakRpm);
+        if (rpm <= knee) return 1f;
+        float x = MathUtil.Clamp01((rpm - knee) / (t.RedlineRpm - knee));
+        return 1f - 0.3f * x;
     }
 
     private float DrivenRadius()
@@ -411,10 +446,12 @@ public partial class VehicleController
             float load = MathUtil.Clamp01(0.55f * rev + 0.45f * input.Throttle);
             EngineSound.Volume = MathUtil.Lerp(IdleEngineVolume, MaxEngineVolume, load);
         }
+        if (_honkTicks > 0) _honkTicks--;
+        HornSounding = Horn || _honkTicks > 0 || (Source == null && IsDriven && Controls.HornHeld);
         if (HornSound != null)
         {
-            if (Horn && !HornSound.IsPlaying) { HornSound.Volume = 0.9f; HornSound.Play(); }
-            else if (!Horn && HornSound.IsPlaying) HornSound.Stop();
+            if (HornSounding && !HornSound.IsPlaying) { HornSound.Volume = 0.9f; HornSound.Play(); }
+            else if (!HornSounding && HornSound.IsPlaying) HornSound.Stop();
         }
     }
 
@@ -432,7 +469,7 @@ public partial class VehicleController
             float comp = _grounded[i] ? _compression[i] : 0;
             float y = w.Mount.Y - (restLength - comp);
             pivot.localPosition = new Vector3(pivot.localPosition.X, y, pivot.localPosition.Z);
-            float yaw = w.Steers ? _steerDeg * w.SteerFactor : 0;
+            float yaw = w.Steers ? _wheelAngle[i] : 0;
             pivot.localRotation = MathUtil.FromEuler(0, yaw, 0);
             if (i < WheelSpinners.Count)
                 WheelSpinners[i].localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin[i] % (2 * MathF.PI));

@@ -42,16 +42,16 @@ public sealed class VehicleHud : Script
         _left = Img(scene, _compact, "LeftArrow", leftPic, UiAnchor.Left, 10, 0, 40);
         _right = Img(scene, _compact, "RightArrow", rightPic, UiAnchor.Right, -10, 0, 40);
 
-        _dash = UiBits.PanelImage(scene, gameObject, "Dashboard", UiAnchor.Bottom, 0, -12, 560, 150, new Color(20, 22, 28, 235), 24).gameObject;
+        _dash = UiBits.PanelImage(scene, gameObject, "Dashboard", UiAnchor.Bottom, 0, -12, 480, 150, new Color(20, 22, 28, 235), 24).gameObject;
         _dashSpeed = UiBits.Text(scene, _dash, "DashSpeed", "0", UiAnchor.Center, -60, -14, 180, 80, 64, bold: true);
         UiBits.Text(scene, _dash, "DashUnit", "km/h", UiAnchor.Center, -60, 40, 180, 24, 20, UiBits.Dim);
-        _dashGear = UiBits.Text(scene, _dash, "DashGear", "D1", UiAnchor.Center, 110, -10, 100, 70, 48, UiBits.Accent, bold: true);
-        var revBack = UiBits.PanelImage(scene, _dash, "RevBar", UiAnchor.Top, 0, 10, 420, 14, new Color(50, 54, 62), 6);
-        var revObj = UiBits.Rect(scene, revBack.gameObject, "Revs", UiAnchor.Left, 0, 0, 420, 14);
+        _dashGear = UiBits.Text(scene, _dash, "DashGear", "D1", UiAnchor.Center, 90, -10, 100, 70, 48, UiBits.Accent, bold: true);
+        var revBack = UiBits.PanelImage(scene, _dash, "RevBar", UiAnchor.Top, 0, 10, 360, 14, new Color(50, 54, 62), 6);
+        var revObj = UiBits.Rect(scene, revBack.gameObject, "Revs", UiAnchor.Left, 0, 0, 360, 14);
         _revs = revObj.AddComponent(new UiImage { Color = UiBits.Accent, CornerRadius = 6, Fill = FillMethod.Horizontal });
         _dashLeft = Img(scene, _dash, "DashLeft", leftPic, UiAnchor.Left, 24, 0, 56);
         _dashRight = Img(scene, _dash, "DashRight", rightPic, UiAnchor.Right, -24, 0, 56);
-        _beam = Img(scene, _dash, "Headlamp", Beam(), UiAnchor.Right, -100, 0, 44);
+        _beam = Img(scene, _dash, "Headlamp", Beam(), UiAnchor.Right, -90, 34, 36);
         _dash.SetActive(false);
     }
 

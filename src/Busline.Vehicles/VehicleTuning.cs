@@ -5,7 +5,7 @@ namespace Busline.Vehicles;
 /// <summary>One wheel: where its suspension is mounted on the body and what it does.</summary>
 public sealed record WheelSpec(Vector3 Mount, float Radius, bool Steers, bool Driven)
 {
-    /// <summary>Steered wheels on a rear axle turn the other way (a tag axle that helps long buses turn).</summary>
+    /// <summary>How much of its geometric angle a steered wheel takes (a trailing axle follows a little less).</summary>
     public float SteerFactor { get; init; } = 1f;
     public bool LeftSide => Mount.X < 0;
 }
@@ -40,11 +40,11 @@ public sealed class VehicleTuning
     public float RollResistance { get; set; } = 0.55f;
 
     // Engine and gearbox.
-    public float PeakTorqueNm { get; set; } = 1100f;
+    public float PeakTorqueNm { get; set; } = 1250f;
     public float IdleRpm { get; set; } = 650f;
     public float PeakRpm { get; set; } = 1300f;
     public float RedlineRpm { get; set; } = 2300f;
-    public float[] GearRatios { get; set; } = { 3.0f, 1.8f, 1.25f, 1.0f, 0.8f };
+    public float[] GearRatios { get; set; } = { 3.1f, 2.0f, 1.45f, 1.15f, 0.92f };
     public float ReverseRatio { get; set; } = 3.2f;
     public float FinalDrive { get; set; } = 3.9f;
     public float DrivelineEfficiency { get; set; } = 0.9f;

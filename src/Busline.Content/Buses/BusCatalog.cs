@@ -20,11 +20,11 @@ public sealed class CameraSpec
 public sealed class HandlingSpec
 {
     public float Mass { get; set; } = 12000f;
-    public float PeakTorque { get; set; } = 1100f;
+    public float PeakTorque { get; set; } = 1250f;
     public float TopSpeed { get; set; } = 100f;
     public float MaxSteer { get; set; } = 36f;
     public float Brake { get; set; } = 6.5f;
-    public float[] Gears { get; set; } = { 3.0f, 1.8f, 1.25f, 1.0f, 0.8f };
+    public float[] Gears { get; set; } = { 3.1f, 2.0f, 1.45f, 1.15f, 0.92f };
     public float FinalDrive { get; set; } = 3.9f;
     public float Grip { get; set; } = 0.95f;
     public float? CenterOfMassHeight { get; set; }
@@ -91,9 +91,9 @@ public sealed class BusSpec
         if (Style == BusStyle.Articulated)
         {
             // The rear section follows the front through the joint; a counter-steering trailing
-            // axle gives the single body the same sweep.
-            t.Wheels.Add(new WheelSpec(new Vector3(-x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = -0.55f });
-            t.Wheels.Add(new WheelSpec(new Vector3(x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = -0.55f });
+            // axle (the steering geometry turns it the other way) gives the single body that sweep.
+            t.Wheels.Add(new WheelSpec(new Vector3(-x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = 0.9f });
+            t.Wheels.Add(new WheelSpec(new Vector3(x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = 0.9f });
         }
         return t;
     }

@@ -35,7 +35,7 @@ public sealed class BusParts
 /// <summary>Builds the low-poly look of a bus from its catalogue entry.</summary>
 public static class BusModel
 {
-    private static readonly Color Glass = new(38, 52, 66);
+    private static readonly Color Glass = new(64, 92, 118);
     private static readonly Color Rubber = new(28, 28, 30);
     private static readonly Color Steel = new(170, 176, 184);
     private static readonly Color Trim = new(52, 56, 62);
@@ -84,7 +84,13 @@ public static class BusModel
             if (z < rear + 0.4f) break;
             Part(scene, bodyMesh, "Pillar" + i, Shape.Box, new Vector3(0, (sill + roofBase) / 2, z), new Vector3(W + 0.01f, roofBase - sill, 0.12f), spec.BodyColor);
         }
-        Part(scene, bodyMesh, "PillarRear", Shape.Box, new Vector3(0, (sill + roofBase) / 2, rear + 0.12f), new Vector3(W + 0.01f, roofBase - sill, 0.24f), spec.BodyColor);
+        // Rear corners frame the back window; the engine grille sits below it.
+        foreach (int s in new[] { -1, 1 })
+            Part(scene, bodyMesh, "PillarRear" + (s < 0 ? "L" : "R"), Shape.Box, new Vector3(s * (W / 2 - 0.1f), (sill + roofBase) / 2, rear + 0.12f), new Vector3(0.21f, roofBase - sill, 0.25f), spec.BodyColor);
+        Part(scene, bodyMesh, "RearWindowSill", Shape.Box, new Vector3(0, sill + 0.25f, rear + 0.12f), new Vector3(W + 0.01f, 0.5f, 0.25f), spec.BodyColor);
+        Part(scene, bodyMesh, "EngineGrille", Shape.Box, new Vector3(0, y0 + 0.75f, rear - 0.01f), new Vector3(W * 0.55f, 0.45f, 0.03f), Trim);
+        var plate = Part(scene, bodyMesh, "RearPlate", Shape.Box, new Vector3(0, y0 + 0.42f, rear - 0.03f), new Vector3(0.6f, 0.16f, 0.02f), new Color(245, 245, 235));
+        plate.Lit = false;
         Part(scene, bodyMesh, "Stripe", Shape.Box, new Vector3(0, sill - 0.12f, -bonnetLen / 2), new Vector3(W + 0.02f, 0.12f, L - bonnetLen + 0.01f), spec.StripeColor);
         if (spec.Style == BusStyle.School)
             for (int i = 0; i < 2; i++)
@@ -171,10 +177,11 @@ public static class BusModel
         Part(scene, interior, "WallLeft", Shape.Box, new Vector3(-W / 2 + 0.04f, (y0 + sill) / 2, 0), new Vector3(0.06f, sill - y0, L - 0.2f), inner);
         Part(scene, interior, "WallRight", Shape.Box, new Vector3(W / 2 - 0.04f, (y0 + sill) / 2, -0.8f), new Vector3(0.06f, sill - y0, L - 1.8f), inner);
         Part(scene, interior, "Dashboard", Shape.Box, new Vector3(0, sill - 0.05f, cabinFront - 0.45f), new Vector3(W - 0.1f, 0.3f, 0.7f), new Color(44, 48, 56));
-        Part(scene, interior, "PillarFrontLeft", Shape.Box, new Vector3(-W / 2 + 0.08f, (sill + roofBase) / 2, cabinFront - 0.12f), new Vector3(0.14f, roofBase - sill, 0.14f), Trim);
-        Part(scene, interior, "PillarFrontRight", Shape.Box, new Vector3(W / 2 - 0.08f, (sill + roofBase) / 2, cabinFront - 0.12f), new Vector3(0.14f, roofBase - sill, 0.14f), Trim);
-        Part(scene, interior, "ScreenDivider", Shape.Box, new Vector3(0, (sill + roofBase) / 2, cabinFront - 0.1f), new Vector3(0.06f, roofBase - sill, 0.06f), Trim);
-        Part(scene, interior, "Visor", Shape.Box, new Vector3(0, roofBase - 0.2f, cabinFront - 0.3f), new Vector3(W - 0.1f, 0.3f, 0.5f), Trim);
+        Part(scene, interior, "PillarFrontLeft", Shape.Box, new Vector3(-W / 2 + 0.06f, (sill + roofBase) / 2, cabinFront - 0.08f), new Vector3(0.09f, roofBase - sill, 0.09f), Trim);
+        Part(scene, interior, "PillarFrontRight", Shape.Box, new Vector3(W / 2 - 0.06f, (sill + roofBase) / 2, cabinFront - 0.08f), new Vector3(0.09f, roofBase - sill, 0.09f), Trim);
+        // The windscreen's lower edge and the bus's nose, seen over the dashboard.
+        Part(scene, interior, "Scuttle", Shape.Box, new Vector3(0, sill + 0.02f, cabinFront - 0.05f), new Vector3(W - 0.05f, 0.12f, 0.1f), spec.BodyColor);
+        Part(scene, interior, "Visor", Shape.Box, new Vector3(0, roofBase - 0.08f, cabinFront - 0.25f), new Vector3(W - 0.1f, 0.1f, 0.4f), Trim);
         float seatX = -W / 2 + 0.75f;
         float driverZ = cabinFront - 1.25f;
         var steering = scene.Create("SteeringWheel", interior, new Vector3(seatX, sill + 0.05f, driverZ + 0.5f));
