@@ -175,6 +175,8 @@ public sealed class GameEngine
             {
                 case PhysicsEventKind.TriggerEnter:
                 case PhysicsEventKind.TriggerExit:
+                    // A handler earlier in this frame may have switched the volume off or hidden the body.
+                    if (!ev.A.IsLive || !ev.B.IsLive) break;
                     bool enter = ev.Kind == PhysicsEventKind.TriggerEnter;
                     // Both sides hear of it: the volume's scripts and the body's scripts.
                     SendTrigger(ev.A.gameObject, ev.B, enter);

@@ -5,9 +5,9 @@ using Busline.Engine.Scripts;
 namespace Busline.Engine.Animation;
 
 /// <summary>
-/// What one flag does: while the flag is true the part moves to the "on" pose, otherwise back to
-/// its rest pose, at a fixed rate. A pair of flags such as "DoorOpen"/"DoorClose" can share a part:
-/// the flag set last wins.
+/// What one flag does to one part: while the flag is the part's latest set flag and still true,
+/// the part moves towards the flag's pose; otherwise back to the rest pose it had when added. A
+/// "close" flag (<see cref="ToRest"/>) drives the part home explicitly.
 /// </summary>
 public sealed class FlagMotion
 {
@@ -17,19 +17,27 @@ public sealed class FlagMotion
     public Vector3 OnLocalEuler { get; init; }
     public bool MovesPosition { get; init; }
     public bool Rotates { get; init; } = true;
-    /// <summary>Seconds to go from rest to on.</summary>
+    /// <summary>Seconds to go from rest to the pose.</summary>
     public float Seconds { get; init; } = 0.8f;
-    /// <summary>When true, setting this flag drives the part to its rest pose (a "close" flag).</summary>
     public bool ToRest { get; init; }
 }
 
 /// <summary>Animation controller with boolean parameters driving simple transform motions.</summary>
 public sealed class Animator : Script
 {
+    private sealed class PartState
+    {
+        public Vector3 RestPos;
+        public Quaternion RestRot;
+        public FlagMotion? Pose;     // the pose the part opens towards
+        public FlagMotion? Latest;   // the flag that last took the part
+        public float T;              // 0 at rest, 1 at the pose
+    }
+
     private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
     private readonly List<FlagMotion> _motions = new();
-    private readonly Dictionary<GameObject, (Vector3 Pos, Quaternion Rot)> _rest = new();
-    private readonly Dictionary<GameObject, (FlagMotion Motion, float T)> _state = new();
+    private readonly Dictionary<GameObject, PartState> _parts = new();
+    private readonly List<PartState> _order = new();
 
     public IReadOnlyDictionary<string, bool> Flags => _flags;
 
@@ -40,7 +48,13 @@ public sealed class Animator : Script
     {
         _motions.Add(m);
         Parameters.Add(m.Flag);
-        if (!_rest.ContainsKey(m.Part)) _rest[m.Part] = (m.Part.localPosition, m.Part.localRotation);
+        if (!_parts.TryGetValue(m.Part, out var st))
+        {
+            st = new PartState { RestPos = m.Part.localPosition, RestRot = m.Part.localRotation };
+            _parts[m.Part] = st;
+            _order.Add(st);
+        }
+        if (!m.ToRest) st.Pose ??= m;
         return this;
     }
 
@@ -55,27 +69,30 @@ public sealed class Animator : Script
         foreach (var m in _motions)
             if (m.Flag == name)
             {
-                float t = _state.TryGetValue(m.Part, out var s) ? s.T : 0f;
-                _state[m.Part] = (m, t);
+                var st = _parts[m.Part];
+                st.Latest = m;
+                if (!m.ToRest) st.Pose = m;
             }
     }
 
+    /// <summary>0 at rest .. 1 fully in its pose, per part (tests and the renderer's door shadows).</summary>
+    public float Progress(GameObject part) => _parts.TryGetValue(part, out var st) ? st.T : 0f;
+
     protected override void Update()
     {
-        foreach (var part in _rest.Keys)
+        for (int i = 0; i < _order.Count; i++)
         {
-            if (!_state.TryGetValue(part, out var s)) continue;
-            var m = s.Motion;
-            bool on = GetBool(m.Flag) && !m.ToRest;
-            var active = on ? m : s.Motion;
-            float step = deltaTime / Math.Max(0.01f, m.Seconds);
-            float t = Math.Clamp(s.T + (on ? step : -step), 0f, 1f);
-            _state[part] = (active, t);
-            var rest = _rest[part];
-            var onMotion = on ? m : _motions.FirstOrDefault(x => x.Part == part && !x.ToRest) ?? m;
+            var st = _order[i];
+            if (st.Latest == null || st.Pose == null) continue;
+            bool open = !st.Latest.ToRest && GetBool(st.Latest.Flag);
+            float step = deltaTime / Math.Max(0.01f, st.Pose.Seconds);
+            float t = Math.Clamp(st.T + (open ? step : -step), 0f, 1f);
+            if (t == st.T) continue;
+            st.T = t;
             float k = t * t * (3 - 2 * t);
-            if (onMotion.Rotates) part.localRotation = Quaternion.Slerp(rest.Rot, MathUtil.FromEuler(onMotion.OnLocalEuler), k);
-            if (onMotion.MovesPosition) part.localPosition = Vector3.Lerp(rest.Pos, onMotion.OnLocalPosition, k);
+            var part = st.Pose.Part;
+            if (st.Pose.Rotates) part.localRotation = Quaternion.Slerp(st.RestRot, MathUtil.FromEuler(st.Pose.OnLocalEuler), k);
+            if (st.Pose.MovesPosition) part.localPosition = Vector3.Lerp(st.RestPos, st.Pose.OnLocalPosition, k);
         }
     }
 }

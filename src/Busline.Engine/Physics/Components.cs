@@ -15,7 +15,7 @@ public abstract class Collider : Component
     public bool isTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(triggerFlag: true); } }
     }
 
     /// <summary>Switching a collider off stops its reports at once; its object stays as it is.</summary>
@@ -38,7 +38,7 @@ public abstract class Collider : Component
     internal override void OnActiveChanged(bool active) => Scene.Physics.ColliderSwitched(this);
 
     // Settable before the collider is attached (object initialisers), so check for an object first.
-    private protected void ShapeChanged() { if (gameObject != null) Scene.Physics.ColliderShapeChanged(this); }
+    private protected void ShapeChanged(bool triggerFlag = false) { if (gameObject != null) Scene.Physics.ColliderShapeChanged(this, triggerFlag); }
 }
 
 /// <summary>A box of <see cref="Size"/> centred at <see cref="Center"/> in the object's local space (scaled by it).</summary>
@@ -135,9 +135,11 @@ public sealed class RigidBody : Component
 /// <summary>What a collision enter hook receives.</summary>
 public sealed class Collision
 {
+    /// <summary>The other box that was hit (it may be one part of a larger body).</summary>
     public Collider collider { get; }
-    public GameObject gameObject => collider.gameObject;
-    public string tag => collider.gameObject.tag;
+    /// <summary>The other thing: the body's object when the box belongs to a body, else the box's own object.</summary>
+    public GameObject gameObject => collider.Body?.gameObject ?? collider.gameObject;
+    public string tag => gameObject.tag;
     public RigidBody? rigidbody => collider.Body;
     public Vector3 Point { get; }
     public float RelativeSpeed { get; }

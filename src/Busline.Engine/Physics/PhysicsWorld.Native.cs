@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Busline.Engine.Scenes;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -11,7 +14,8 @@ namespace Busline.Engine.Physics;
 /// <summary>
 /// The simulation behind the scene's components. Changes to colliders and bodies only mark them
 /// dirty; the native world catches up at the next step or ray cast, never in the middle of one.
-/// Each step runs single-threaded, so the same inputs give the same results run to run.
+/// Each step runs single-threaded with the solver in its repeatable order, so the same inputs give
+/// the same results run to run.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -19,37 +23,63 @@ public sealed partial class PhysicsWorld
     private const float MinMass = 1e-4f;
 
     /// <summary>
-    /// A contact that breaks and forms again within this many steps is the same touch (a bus
+    /// A touch that ends and starts again within this many steps is the same touch (a bus
     /// shuddering against a wall), so it is not a new collision enter.
     /// </summary>
     private const int RetouchSteps = 10;
+
+    /// <summary>How two things touch: through how many pairs of boxes, and when that last fell to none.</summary>
+    private struct Touch
+    {
+        public int Pairs;
+        public bool Ended;
+        public long EndedAt;
+    }
 
     private World? _world;
     private bool _disposed;
     private int _nextSeq;
     private readonly List<BodyProxy> _bodyProxies = new();
     private readonly List<ColliderProxy> _staticProxies = new();
+    private readonly List<ColliderProxy> _refusedStatics = new();
     private readonly List<ColliderProxy> _dirtyColliders = new();
     private readonly List<BodyProxy> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
-    private readonly Dictionary<(ColliderProxy, ColliderProxy), long> _recentEnds = new();
-    private readonly List<(ColliderProxy, ColliderProxy)> _expiredEnds = new();
+    private readonly Dictionary<(Proxy, Proxy), Touch> _touches = new();
+    private readonly List<(Proxy, Proxy)> _expiredTouches = new();
     private long _steps;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private RigidBody? _rayIgnore;
 
     /// <summary>A box collider's stand-in in the native world; it knows whose it is.</summary>
-    private sealed class ColliderShape(RigidBodyShape shape, JVector translation, JMatrix rotation, ColliderProxy owner)
-        : TransformedShape(shape, translation, rotation)
+    private interface IColliderShape
     {
-        public readonly ColliderProxy Owner = owner;
+        ColliderProxy Owner { get; }
     }
 
-    private sealed class ColliderProxy(Collider collider, int seq)
+    /// <summary>A box about its body's origin (all scenery): the plain shape keeps the fast box tests.</summary>
+    private sealed class PlainBoxShape(JVector size, ColliderProxy owner) : BoxShape(size), IColliderShape
+    {
+        public ColliderProxy Owner { get; } = owner;
+    }
+
+    /// <summary>One box of a body's compound, placed about the centre of mass.</summary>
+    private sealed class PartShape(RigidBodyShape shape, JVector translation, JMatrix rotation, ColliderProxy owner)
+        : TransformedShape(shape, translation, rotation), IColliderShape
+    {
+        public ColliderProxy Owner { get; } = owner;
+    }
+
+    /// <summary>Something that touches: a body, or a box of scenery. Numbered in order of arrival.</summary>
+    private abstract class Proxy(int seq)
+    {
+        public readonly int Seq = seq;
+    }
+
+    private sealed class ColliderProxy(Collider collider, int seq) : Proxy(seq)
     {
         public readonly Collider Collider = collider;
-        public readonly int Seq = seq;
         public bool Removed, Dirty;
         /// <summary>The body that carries this collider; null for static scenery.</summary>
         public BodyProxy? Owner;
@@ -57,13 +87,19 @@ public sealed partial class PhysicsWorld
         public int StaticIndex = -1;
         public int Version;
         public Vector3 Half;
+        /// <summary>As last built into its body: relative to the body's origin, and whether it is in.</summary>
+        public bool InBody;
+        /// <summary>Left out for a pose or size that is not a number; looked at again when its object moves.</summary>
+        public bool Refused;
+        public Vector3 BuiltOffset;
+        public Quaternion BuiltRotation;
     }
 
-    private sealed class BodyProxy(RigidBody body)
+    private sealed class BodyProxy(RigidBody body, int seq) : Proxy(seq)
     {
         public readonly RigidBody Rb = body;
         public readonly List<ColliderProxy> Parts = new();
-        public bool Removed, Dirty, Kinematic;
+        public bool Removed, Dirty, Kinematic, WarnedMotion;
         public JBody? Native;
         /// <summary>From the object's origin to the centre of mass, in the body's own axes.</summary>
         public Vector3 ComOffset;
@@ -84,7 +120,7 @@ public sealed partial class PhysicsWorld
 
     private void AddNative(RigidBody b)
     {
-        var p = new BodyProxy(b);
+        var p = new BodyProxy(b, _nextSeq++);
         b.Native = p;
         _bodyProxies.Add(p);
         MarkDirty(p);
@@ -147,8 +183,8 @@ public sealed partial class PhysicsWorld
     {
         var w = new World
         {
-            // Scripts expect bodies to answer forces at any time, so nothing ever sleeps.
-            AllowDeactivation = false,
+            // Scenery must sleep, or every step walks all of it; bodies never do (see SyncBody).
+            AllowDeactivation = true,
             // Gravity is ours to apply (see BeforeStep), like every other velocity change.
             Gravity = JVector.Zero,
             // The regular solver's order follows hash codes that differ from run to run.
@@ -196,16 +232,18 @@ public sealed partial class PhysicsWorld
     private void AddStatic(ColliderProxy p, BoxCollider box)
     {
         var (center, half, rot) = box.WorldBox();
+        p.Version = box.gameObject.TransformVersion;
+        p.Half = half;
+        if (!Finite(center, half, rot)) { Refuse(p); _refusedStatics.Add(p); return; }
         var body = _world!.CreateRigidBody();
         body.Tag = p;
         body.MotionType = MotionType.Static;
         body.Position = J(center);
         body.Orientation = J(rot);
         body.Friction = MathF.Max(0, box.Friction);
-        body.AddShape(new ColliderShape(new BoxShape(J(BoxSize(half))), JVector.Zero, JMatrix.Identity, p), MassInertiaUpdateMode.Preserve);
+        body.AddShape(new PlainBoxShape(J(BoxSize(half)), p), MassInertiaUpdateMode.Preserve);
         p.Static = body;
-        p.Version = box.gameObject.TransformVersion;
-        p.Half = half;
+        p.Refused = false;
         p.StaticIndex = _staticProxies.Count;
         _staticProxies.Add(p);
     }
@@ -213,6 +251,7 @@ public sealed partial class PhysicsWorld
     private void RemoveStatic(ColliderProxy p)
     {
         if (p.Static == null) return;
+        foreach (var a in p.Static.Contacts) EndTouch(a);
         _world!.Remove(p.Static);
         p.Static = null;
         int last = _staticProxies.Count - 1;
@@ -229,7 +268,12 @@ public sealed partial class PhysicsWorld
         var rb = p.Rb;
         if (p.Removed || !rb.gameObject.activeInHierarchy)
         {
-            if (p.Native != null) { _world!.Remove(p.Native); p.Native = null; }
+            if (p.Native != null)
+            {
+                foreach (var a in p.Native.Contacts) EndTouch(a);
+                _world!.Remove(p.Native);
+                p.Native = null;
+            }
             // A hidden body comes back at rest.
             rb.VelocityCache = Vector3.Zero;
             rb.AngularVelocityCache = Vector3.Zero;
@@ -246,6 +290,8 @@ public sealed partial class PhysicsWorld
             var body = _world!.CreateRigidBody();
             body.Tag = p;
             body.Damping = (0f, 0f);
+            // Scripts expect bodies to answer forces at any time, so they never fall asleep.
+            body.DeactivationTime = TimeSpan.MaxValue;
             p.OnBegin ??= a => OnBeginCollide(p, a);
             p.OnEnd ??= a => OnEndCollide(p, a);
             body.BeginCollide += p.OnBegin;
@@ -266,7 +312,7 @@ public sealed partial class PhysicsWorld
         if (body.Shapes.Count > 0)
         {
             // Replacing the shapes drops their contacts silently; what still touches is no new collision.
-            foreach (var a in body.Contacts) RememberEnd(a);
+            foreach (var a in body.Contacts) EndTouch(a);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
         var pos = go.position;
@@ -279,11 +325,22 @@ public sealed partial class PhysicsWorld
         foreach (var part in p.Parts)
         {
             var c = part.Collider;
+            part.InBody = false;
             if (part.Removed || !c.IsLive || c.isTrigger || c is not BoxCollider box) continue;
-            var (center, half, r) = box.WorldBox();
-            var offset = Vector3.Transform(center - pos, inv) - p.ComOffset;
-            var local = Quaternion.Normalize(inv * r);
-            _shapeScratch.Add(new ColliderShape(new BoxShape(J(BoxSize(half))), J(offset), JMatrix.CreateFromQuaternion(J(local)), part));
+            var (offset, local, half) = RelativeBox(box, pos, inv);
+            if (!Finite(offset, half, local)) { Refuse(part); continue; }
+            part.InBody = true;
+            part.Refused = false;
+            part.BuiltOffset = offset;
+            part.BuiltRotation = local;
+            part.Half = half;
+            part.Version = c.gameObject.TransformVersion;
+            var size = J(BoxSize(half));
+            var shift = offset - p.ComOffset;
+            bool centred = shift.LengthSquared() < 1e-12f && MathF.Abs(local.W) > 1 - 1e-7f;
+            _shapeScratch.Add(centred
+                ? new PlainBoxShape(size, part)
+                : new PartShape(new BoxShape(size), J(shift), JMatrix.CreateFromQuaternion(J(local)), part));
             friction += MathF.Max(0, c.Friction);
         }
         if (_shapeScratch.Count > 0)
@@ -297,12 +354,43 @@ public sealed partial class PhysicsWorld
         p.Version = go.TransformVersion;
     }
 
+    /// <summary>A part's box relative to its body's origin and axes.</summary>
+    private static (Vector3 Offset, Quaternion Rotation, Vector3 Half) RelativeBox(BoxCollider box, Vector3 bodyPosition, Quaternion inverseBodyRotation)
+    {
+        var (center, half, r) = box.WorldBox();
+        return (Vector3.Transform(center - bodyPosition, inverseBodyRotation), Quaternion.Normalize(inverseBodyRotation * r), half);
+    }
+
+    /// <summary>True when a part was moved, turned or resized on its body since it was built (a door swinging).</summary>
+    private static bool PartsMoved(BodyProxy p)
+    {
+        GameObject? bodyObject = null;
+        Vector3 pos = default;
+        Quaternion inv = default;
+        foreach (var part in p.Parts)
+        {
+            if (!part.InBody && !part.Refused) continue;
+            var go = part.Collider.gameObject;
+            int version = go.TransformVersion;
+            if (version == part.Version) continue;
+            if (part.Refused) return true;
+            if (bodyObject == null) { bodyObject = p.Rb.gameObject; pos = bodyObject.position; inv = Quaternion.Inverse(bodyObject.rotation); }
+            var (offset, local, half) = RelativeBox((BoxCollider)part.Collider, pos, inv);
+            if (Vector3.DistanceSquared(offset, part.BuiltOffset) > 1e-8f || MathF.Abs(Quaternion.Dot(local, part.BuiltRotation)) < 1 - 1e-6f
+                || Vector3.DistanceSquared(half, part.Half) > 1e-10f)
+                return true;
+            part.Version = version;
+        }
+        return false;
+    }
+
     private static void SetMass(BodyProxy p)
     {
         float m = p.Rb.Mass;
         p.BuiltMass = m;
         // Inertia comes from the boxes about the centre of mass, scaled to the body's mass.
-        p.Native!.SetMassInertia(float.IsFinite(m) && m > MinMass ? m : MinMass);
+        // A mass that is not a number counts as one kilogram; none or less, as a very light body.
+        p.Native!.SetMassInertia(!float.IsFinite(m) ? 1f : MathF.Max(m, MinMass));
     }
 
     /// <summary>Put the native body where the object is.</summary>
@@ -310,8 +398,23 @@ public sealed partial class PhysicsWorld
     {
         var go = p.Rb.gameObject;
         var rot = go.rotation;
+        var at = go.position + Vector3.Transform(p.ComOffset, rot);
+        if (!Finite(at, p.ComOffset, rot)) return; // a broken pose is not taken; the body stays where it was
         p.Native!.Orientation = J(rot);
-        p.Native.Position = J(go.position + Vector3.Transform(p.ComOffset, rot));
+        p.Native.Position = J(at);
+    }
+
+    private static bool Finite(Vector3 a, Vector3 b, Quaternion q) =>
+        float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(a.Z) &&
+        float.IsFinite(b.X) && float.IsFinite(b.Y) && float.IsFinite(b.Z) &&
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private void Refuse(ColliderProxy p)
+    {
+        p.Version = p.Collider.gameObject.TransformVersion;
+        if (p.Refused) return;
+        p.Refused = true;
+        _scene.Engine.Log.Warning($"Physics: the box on '{p.Collider.gameObject.name}' has a position, turn or size that is not a number; it takes no part until that is mended.");
     }
 
     private static Vector3 BoxSize(Vector3 half) => Vector3.Max(half * 2, new Vector3(MinExtent));
@@ -321,6 +424,17 @@ public sealed partial class PhysicsWorld
     partial void StepDynamicsImpl(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        // Bad values are refused on the way in; should the native world still fail, the game goes
+        // on with this step lost rather than ending.
+        try { StepNative(dt); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            _scene.Engine.Log.Error($"Physics step failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void StepNative(float dt)
+    {
         Sync();
         var world = _world!;
         MoveStatics();
@@ -328,12 +442,17 @@ public sealed partial class PhysicsWorld
             if (_bodyProxies[i].Native != null) BeforeStep(_bodyProxies[i], dt);
         _steps++;
         world.Step(dt, false);
-        ForgetOldEnds();
+        if (_steps % 30 == 0) ForgetOldTouches();
         for (int i = 0; i < _bodyProxies.Count; i++)
             if (_bodyProxies[i].Native != null) AfterStep(_bodyProxies[i]);
         // Versions are taken once every body is written back: a body below another moves with it.
         for (int i = 0; i < _bodyProxies.Count; i++)
-            _bodyProxies[i].Version = _bodyProxies[i].Rb.gameObject.TransformVersion;
+        {
+            var p = _bodyProxies[i];
+            p.Version = p.Rb.gameObject.TransformVersion;
+            foreach (var part in p.Parts)
+                if (part.InBody) part.Version = part.Collider.gameObject.TransformVersion;
+        }
     }
 
     /// <summary>Scenery that scripts moved (a barrier arm) follows its object.</summary>
@@ -348,9 +467,18 @@ public sealed partial class PhysicsWorld
             if (version == p.Version) continue;
             p.Version = version;
             var (center, half, rot) = box.WorldBox();
-            if (half != p.Half) { MarkDirty(p); resized = true; continue; }
+            if (half != p.Half || !Finite(center, half, rot)) { MarkDirty(p); resized = true; continue; }
             p.Static!.Position = J(center);
             p.Static.Orientation = J(rot);
+        }
+        for (int i = _refusedStatics.Count - 1; i >= 0; i--)
+        {
+            var p = _refusedStatics[i];
+            if (p.Removed || !p.Refused) { _refusedStatics.RemoveAt(i); continue; }
+            if (p.Collider.gameObject.TransformVersion == p.Version) continue;
+            _refusedStatics.RemoveAt(i);
+            MarkDirty(p);
+            resized = true;
         }
         if (resized) Sync();
     }
@@ -359,7 +487,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = p.Rb;
         var body = p.Native!;
-        if (rb.CenterOfMass != p.BuiltCom) Build(p);
+        if (rb.CenterOfMass != p.BuiltCom || PartsMoved(p)) Build(p);
         else if (rb.Mass != p.BuiltMass) SetMass(p);
 
         if (rb.isKinematic)
@@ -371,6 +499,7 @@ public sealed partial class PhysicsWorld
             var target = go.position + Vector3.Transform(p.ComOffset, rot);
             var v = (target - V(body.Position)) / dt;
             var w = AngularVelocityBetween(Q(body.Orientation), rot, dt);
+            if (!Finite(v, w, rot)) { v = Vector3.Zero; w = Vector3.Zero; }
             body.Velocity = J(v);
             body.AngularVelocity = J(w);
             rb.VelocityCache = v;
@@ -406,6 +535,13 @@ public sealed partial class PhysicsWorld
         if (angularImpulse != Vector3.Zero) ang += ApplyInverseInertia(body, angularImpulse);
         vel *= MathF.Max(0, 1 - rb.drag * dt);
         ang *= MathF.Max(0, 1 - rb.angularDrag * dt);
+        if (!Finite(vel, ang, Quaternion.Identity))
+        {
+            if (!p.WarnedMotion) _scene.Engine.Log.Warning($"Physics: '{rb.gameObject.name}' was given a velocity, force or drag that is not a number; it stops instead.");
+            p.WarnedMotion = true;
+            vel = Vector3.Zero;
+            ang = Vector3.Zero;
+        }
         body.Velocity = J(vel);
         body.AngularVelocity = J(ang);
         ClearPending(rb);
@@ -453,18 +589,23 @@ public sealed partial class PhysicsWorld
 
     // ---- collision enter ---------------------------------------------------------------------
 
+    // Collision enter is per pair of things (a body, or a box of scenery), not per pair of boxes: a
+    // bus of several boxes that runs into a wall starts touching it once.
+
     private void OnBeginCollide(BodyProxy self, Arbiter a)
     {
         var b1 = a.Body1;
         var b2 = a.Body2;
         // Both bodies of a pair hear of it; the first body reports, or this one if the first is scenery.
         if (b1 != self.Native && b1.Tag is BodyProxy) return;
-        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
         ref var data = ref a.Handle.Data;
         var s1 = FindShape(b1, data.Key);
         var s2 = FindShape(b2, data.Key);
         if (s1 == null || s2 == null) return;
-        if (_recentEnds.Remove(PairKey(s1.Owner, s2.Owner), out long ended) && _steps - ended <= RetouchSteps) return;
+        ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(_touches, TouchKey(s1, s2), out _);
+        if (++touch.Pairs > 1) return;
+        if (touch.Ended && _steps - touch.EndedAt <= RetouchSteps) return;
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
         JVector r1;
         uint mask = data.UsageMask;
         if ((mask & ContactData.MaskContact0) != 0) r1 = data.Contact0.RelativePosition1;
@@ -482,35 +623,44 @@ public sealed partial class PhysicsWorld
     private void OnEndCollide(BodyProxy self, Arbiter a)
     {
         if (a.Body1 != self.Native && a.Body1.Tag is BodyProxy) return;
-        RememberEnd(a);
+        EndTouch(a);
     }
 
-    private void RememberEnd(Arbiter a)
+    /// <summary>A pair of boxes stopped touching; also called for contacts the native world drops silently.</summary>
+    private void EndTouch(Arbiter a)
     {
         ref var data = ref a.Handle.Data;
         var s1 = FindShape(a.Body1, data.Key);
         var s2 = FindShape(a.Body2, data.Key);
-        if (s1 != null && s2 != null) _recentEnds[PairKey(s1.Owner, s2.Owner)] = _steps;
+        if (s1 == null || s2 == null) return;
+        ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(_touches, TouchKey(s1, s2));
+        if (Unsafe.IsNullRef(ref touch) || touch.Pairs == 0) return;
+        if (--touch.Pairs == 0) { touch.Ended = true; touch.EndedAt = _steps; }
     }
 
-    private static (ColliderProxy, ColliderProxy) PairKey(ColliderProxy a, ColliderProxy b) => a.Seq < b.Seq ? (a, b) : (b, a);
-
-    private void ForgetOldEnds()
+    private static (Proxy, Proxy) TouchKey(IColliderShape a, IColliderShape b)
     {
-        if (_recentEnds.Count == 0) return;
-        foreach (var (key, ended) in _recentEnds)
-            if (_steps - ended > RetouchSteps) _expiredEnds.Add(key);
-        foreach (var key in _expiredEnds) _recentEnds.Remove(key);
-        _expiredEnds.Clear();
+        Proxy x = a.Owner.Owner ?? (Proxy)a.Owner;
+        Proxy y = b.Owner.Owner ?? (Proxy)b.Owner;
+        return x.Seq < y.Seq ? (x, y) : (y, x);
     }
 
-    private static ColliderShape? FindShape(JBody body, ArbiterKey key)
+    private void ForgetOldTouches()
+    {
+        if (_touches.Count == 0) return;
+        foreach (var (key, touch) in _touches)
+            if (touch.Pairs == 0 && _steps - touch.EndedAt > RetouchSteps) _expiredTouches.Add(key);
+        foreach (var key in _expiredTouches) _touches.Remove(key);
+        _expiredTouches.Clear();
+    }
+
+    private static IColliderShape? FindShape(JBody body, ArbiterKey key)
     {
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) return s as ColliderShape;
+            if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) return s as IColliderShape;
         }
         return null;
     }
@@ -521,7 +671,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
     {
         hit = default;
-        if (_disposed || !(maxDistance > 0) || !(direction.LengthSquared() > 1e-12f)) return false;
+        if (_disposed || !(maxDistance > 0) || !(direction.LengthSquared() > 1e-12f) || !Finite(origin, direction, Quaternion.Identity)) return false;
         direction = Vector3.Normalize(direction);
         Sync();
         _rayIgnore = ignore;
@@ -534,14 +684,14 @@ public sealed partial class PhysicsWorld
             found = _world!.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         }
         finally { _rayIgnore = null; }
-        if (!found || proxy is not ColliderShape shape) return false;
+        if (!found || proxy is not IColliderShape shape) return false;
         hit = new RaycastHit(origin + direction * lambda, V(normal), lambda, shape.Owner.Collider);
         return true;
     }
 
     private bool AcceptRayCandidate(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not IColliderShape s) return false;
         var c = s.Owner.Collider;
         if (!c.IsLive || c.isTrigger) return false;
         return _rayIgnore == null || s.Owner.Owner?.Rb != _rayIgnore;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Busline.Engine.Scenes;
 
 namespace Busline.Engine.Physics;
@@ -13,8 +15,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<PhysicsEvent> _events = new();
-    private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
-    private readonly List<(Collider, Collider)> _exits = new();
+    // Who is inside which volume, box by box, with the body each box belongs to; and per body,
+    // through how many of its boxes. A body enters when its first box does and leaves with its last.
+    private readonly Dictionary<(Collider Trigger, Collider Other), RigidBody> _inside = new();
+    private readonly Dictionary<(Collider Trigger, RigidBody Body), int> _bodiesInside = new();
+    private readonly List<(Collider Trigger, Collider Other)> _exits = new();
+    private readonly List<(Collider Trigger, Collider Other)> _forgotten = new();
 
     // Only colliders carried by a body can enter a volume, so volumes are tested against those
     // alone; both lists are rebuilt when colliders come, go, show or hide.
@@ -51,10 +57,10 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Size, centre, friction or the trigger flag changed.</summary>
-    internal void ColliderShapeChanged(Collider c)
+    internal void ColliderShapeChanged(Collider c, bool triggerFlag)
     {
         // A collider that turns into a volume (or back) starts afresh, without reports.
-        Forget(c);
+        if (triggerFlag) Forget(c);
         ColliderChangedNative(c);
         _listsDirty = true;
     }
@@ -74,9 +80,32 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void StepDynamics(float dt) => StepDynamicsImpl(dt);
 
+    /// <summary>Drop everything <paramref name="c"/> is inside, or that is inside it, without reports.</summary>
     private void Forget(Collider c)
     {
-        if (_inside.Count > 0) _inside.RemoveWhere(p => p.Trigger == c || p.Other == c);
+        if (_inside.Count == 0) return;
+        foreach (var (pair, _) in _inside)
+            if (pair.Trigger == c || pair.Other == c) _forgotten.Add(pair);
+        foreach (var pair in _forgotten)
+            if (_inside.Remove(pair, out var body)) LeaveBody(pair.Trigger, body);
+        _forgotten.Clear();
+    }
+
+    /// <summary>One more of the body's boxes is inside the volume; true when it is the first.</summary>
+    private bool EnterBody(Collider trigger, RigidBody body)
+    {
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(_bodiesInside, (trigger, body), out _);
+        return ++n == 1;
+    }
+
+    /// <summary>One fewer of the body's boxes is inside the volume; true when none is left.</summary>
+    private bool LeaveBody(Collider trigger, RigidBody body)
+    {
+        ref int n = ref CollectionsMarshal.GetValueRefOrNullRef(_bodiesInside, (trigger, body));
+        if (Unsafe.IsNullRef(ref n)) return false;
+        if (--n > 0) return false;
+        _bodiesInside.Remove((trigger, body));
+        return true;
     }
 
     // ---- trigger volumes ---------------------------------------------------------------------
@@ -120,18 +149,19 @@ public sealed partial class PhysicsWorld : IDisposable
                 // A body's own volumes do not report its own colliders.
                 if (volumeOwner != null && _bodyColliderOwners[j] == volumeOwner) continue;
                 var o = _bodyColliders[j];
-                bool overlap = OrientedBox.Overlaps(a, b);
-                if (overlap)
+                if (OrientedBox.Overlaps(a, b))
                 {
-                    if (_inside.Add((t, o))) _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, t, o));
+                    var body = _bodyColliderOwners[j]!;
+                    if (_inside.TryAdd((t, o), body) && EnterBody(t, body))
+                        _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, t, o));
                 }
-                else if (_inside.Count > 0 && _inside.Contains((t, o))) _exits.Add((t, o));
+                else if (_inside.Count > 0 && _inside.ContainsKey((t, o))) _exits.Add((t, o));
             }
         }
         foreach (var p in _exits)
         {
-            _inside.Remove(p);
-            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Item1, p.Item2));
+            if (_inside.Remove(p, out var body) && LeaveBody(p.Trigger, body))
+                _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other));
         }
         _exits.Clear();
     }

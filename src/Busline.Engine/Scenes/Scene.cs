@@ -134,8 +134,12 @@ public sealed class Scene
             comps[i].OnActiveChanged(state);
         }
         if (node.ActiveInHierarchyCache != state) return;
-        var kids = node.Children.ToArray();
-        foreach (var k in kids)
-            if (k.Parent == node) ApplyActivation(k, state && k.activeSelf);
+        // By index, not a copy: blinking lamps toggle every second and must not allocate.
+        var kids = node.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            ApplyActivation(k, state && k.activeSelf);
+        }
     }
 }

@@ -80,7 +80,7 @@ public class DynamicsTests
     public void Box_on_a_ramp_stays_or_slides_as_friction_dictates(float friction, bool slides)
     {
         RigidBody rb = null!;
-        var ramp = MathUtil.FromEuler(20, 0, 0); // pitched about X: the slope runs down along +Z... or -Z
+        var ramp = MathUtil.FromEuler(20, 0, 0); // pitched 20° about X: the top face falls away towards +Z
         var f = new PhysicsFixture(s =>
         {
             var r = PhysicsFixture.Box(s, "ramp", Vector3.Zero, new Vector3(10, 1, 30));
@@ -94,7 +94,11 @@ public class DynamicsTests
         var start = rb.gameObject.position;
         f.Tick(60);
         float moved = Vector3.Distance(start, rb.gameObject.position);
-        if (slides) Assert.True(moved > 1f, $"a frictionless crate slides down, moved {moved}");
+        if (slides)
+        {
+            Assert.True(moved > 1f, $"a frictionless crate slides down, moved {moved}");
+            Assert.True(rb.gameObject.position.Z > start.Z && rb.gameObject.position.Y < start.Y, "down the slope");
+        }
         else Assert.True(moved < 0.1f, $"friction holds the crate, moved {moved}");
     }
 

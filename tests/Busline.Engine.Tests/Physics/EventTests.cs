@@ -51,6 +51,17 @@ public class EventTests
     }
 
     [Fact]
+    public void Resizing_a_volume_with_a_body_inside_reports_nothing_new()
+    {
+        var (f, volume, _, v) = Pass();
+        f.Tick(41);
+        v.GetComponent<BoxCollider>()!.Size = new Vector3(2.6f, 2, 2); // still around the body
+        f.Tick(49);
+        // Grown by 0.3 m each side: the back face leaves x = 6.3 after 68 steps (tick 67).
+        Assert.Equal(new[] { "enter mover @34", "exit mover @67" }, volume.Heard);
+    }
+
+    [Fact]
     public void Switched_off_volume_stays_silent_while_the_body_passes()
     {
         var (f, volume, mover, v) = Pass();
@@ -167,11 +178,105 @@ public class EventTests
             PhysicsFixture.Box(s, "ground", new Vector3(0, -10.5f, 0), new Vector3(20, 1, 20));
             arm = PhysicsFixture.Box(s, "arm", new Vector3(0, -0.5f, 0), new Vector3(2, 1, 2));
             crate = PhysicsFixture.Body(s, "crate", new Vector3(6, 1, 0), Vector3.One);
+            crate.isKinematic = true;
         });
+        f.Tick(90); // long enough for resting scenery to settle in the native world
         arm.position = new Vector3(6, -0.5f, 0);
-        f.Tick(60);
-        Assert.InRange(crate.gameObject.position.Y, 0.45f, 0.52f);
+        f.Tick();
         Assert.True(f.Physics.Raycast(new Vector3(6, -0.2f, 3), -Vector3.UnitZ, 10, out var hit));
         Assert.Equal("arm", hit.Collider.gameObject.name);
+        Assert.False(f.Physics.Raycast(new Vector3(0, -0.2f, 3), -Vector3.UnitZ, 10, out _), "nothing is left where the arm was");
+        crate.isKinematic = false;
+        f.Tick(60);
+        Assert.InRange(crate.gameObject.position.Y, 0.45f, 0.52f);
+        // A body at rest for seconds still answers a push at once.
+        crate.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        f.Tick();
+        Assert.True(crate.velocity.Y > 4.5f, $"the resting crate took the push: {crate.velocity}");
+    }
+}
+
+public class CompoundCollisionTests
+{
+    [Fact]
+    public void A_body_of_several_boxes_hitting_a_wall_is_one_collision_with_the_body_and_its_tag()
+    {
+        Recorder wall = null!, cart = null!;
+        RigidBody body = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            var w = PhysicsFixture.Box(s, "wall", new Vector3(0, 0, 5), new Vector3(10, 4, 1));
+            wall = w.AddComponent<Recorder>();
+            var o = s.Create("cart", null, Vector3.Zero);
+            o.tag = "Traffic";
+            // Three boxes side by side on untagged children: all three reach the wall together.
+            for (int i = -1; i <= 1; i++) PhysicsFixture.Box(s, "panel" + i, new Vector3(i * 1.1f, 0, 0), Vector3.One, o);
+            body = o.AddComponent<RigidBody>();
+            cart = o.AddComponent<Recorder>();
+        });
+        body.velocity = new Vector3(0, 0, 3);
+        f.Tick(120);
+        var hit = Assert.Single(wall.Collisions);
+        Assert.Equal("cart", hit.gameObject.name);
+        Assert.Equal("Traffic", hit.tag);
+        Assert.StartsWith("panel", hit.collider.gameObject.name);
+        Assert.Same(body, hit.rigidbody);
+        Assert.Equal("wall", Assert.Single(cart.Collisions).gameObject.name);
+    }
+}
+
+public class CompoundTriggerTests
+{
+    /// <summary>Switches its own volume off at the first entry, as a one-time stop does.</summary>
+    private sealed class OneShot : Busline.Engine.Scripts.Script
+    {
+        public readonly List<string> Heard = new();
+        protected override void OnTriggerEnter(Collider other)
+        {
+            Heard.Add(other.gameObject.name);
+            GetComponent<BoxCollider>()!.enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_body_of_several_boxes_enters_and_leaves_a_volume_once()
+    {
+        Recorder volume = null!, cart = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            var v = s.Create("volume", null, new Vector3(0, 0, 10));
+            v.AddComponent(new BoxCollider { Size = new Vector3(6, 4, 2), isTrigger = true });
+            volume = v.AddComponent<Recorder>();
+            var o = s.Create("cart", null, Vector3.Zero);
+            // A long body of three boxes in a row, passing lengthwise through the volume.
+            for (int i = 0; i < 3; i++) PhysicsFixture.Box(s, "box" + i, new Vector3(0, 0, i * 1.05f - 1.05f), Vector3.One, o);
+            var rb = o.AddComponent<RigidBody>();
+            rb.velocity = new Vector3(0, 0, 6);
+            cart = o.AddComponent<Recorder>();
+        });
+        f.Tick(180);
+        Assert.Equal(2, volume.Heard.Count);
+        Assert.StartsWith("enter box2 @", volume.Heard[0]); // the leading box brings the body in
+        Assert.StartsWith("exit box0 @", volume.Heard[1]);  // and the trailing one takes it out
+        Assert.Equal(new[] { "enter volume", "exit volume" }, cart.Heard.Select(h => h[..h.IndexOf(" @", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void Volume_switched_off_by_an_entry_hears_no_other_entry_of_that_frame()
+    {
+        OneShot stop = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            s.Physics.Gravity = Vector3.Zero;
+            var v = s.Create("stop", null, new Vector3(0, 0, 5));
+            v.AddComponent(new BoxCollider { Size = new Vector3(10, 2, 2), isTrigger = true });
+            stop = v.AddComponent<OneShot>();
+            foreach (var x in new[] { -2f, 2f })
+                PhysicsFixture.Body(s, "bus" + x, new Vector3(x, 0, 0.05f), Vector3.One).velocity = new Vector3(0, 0, 6);
+        });
+        f.Tick(120);
+        Assert.Equal(new[] { "bus-2" }, stop.Heard);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine.Physics;
+using Busline.Engine.Scenes;
 
 namespace Busline.Engine.Tests.Physics;
 
@@ -50,6 +51,27 @@ public class KinematicTests
         for (int i = 1; i <= 90; i++) { pusher.gameObject.position = new Vector3(-2 + 0.05f * i, 0.5f, 0); f.Tick(); }
         Assert.True(crate.gameObject.position.X > before + 2.5f, $"the crate is pushed ahead, now at {crate.gameObject.position.X}");
         Assert.True(crate.gameObject.position.X >= pusher.gameObject.position.X + 0.9f, "and stays in front of the pusher");
+    }
+
+    [Fact]
+    public void Kinematic_body_turned_by_its_transform_turns_in_the_world_too()
+    {
+        RigidBody arm = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            arm = PhysicsFixture.Body(s, "arm", Vector3.Zero, new Vector3(0.2f, 0.2f, 6));
+            arm.isKinematic = true;
+        });
+        for (int i = 1; i <= 45; i++)
+        {
+            arm.gameObject.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 2 * MathUtil.Deg2Rad);
+            f.Tick();
+        }
+        Assert.Equal(2 * MathUtil.Deg2Rad * 60, arm.angularVelocity.Y, 2);
+        // Turned a quarter: the arm now lies along X, so a ray down at x = 2.5 finds it and one at z = 2.5 does not.
+        Assert.True(f.Physics.Raycast(new Vector3(2.5f, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal(0.1f, hit.Point.Y, 3);
+        Assert.False(f.Physics.Raycast(new Vector3(0, 5, 2.5f), -Vector3.UnitY, 10, out _));
     }
 
     [Fact]

@@ -85,11 +85,22 @@ public class RaycastTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0f)]
-    [InlineData(float.NaN, 0f, 1f)]
-    public void Raycast_with_no_direction_or_a_bad_one_hits_nothing(float x, float y, float z)
+    [InlineData(0f, 0f, 0f, 0f, 30f)]
+    [InlineData(0f, float.NaN, 0f, 1f, 30f)]
+    [InlineData(float.NaN, 0f, 0f, 1f, 30f)]
+    [InlineData(0f, 0f, 0f, 1f, float.NaN)]
+    [InlineData(0f, 0f, 0f, 1f, 0f)]
+    public void Raycast_with_a_bad_origin_direction_or_reach_hits_nothing(float ox, float dx, float dy, float dz, float max)
     {
         var f = Street();
-        Assert.False(f.Physics.Raycast(new Vector3(0, 0, -1), new Vector3(x, y, z), 30, out _));
+        Assert.False(f.Physics.Raycast(new Vector3(ox, 0, -1), new Vector3(dx, dy, dz), max, out _));
+    }
+
+    [Fact]
+    public void Raycast_without_a_limit_reaches_the_far_wall()
+    {
+        var f = Street();
+        Assert.True(f.Physics.Raycast(new Vector3(0, 0, 8), Vector3.UnitZ, float.PositiveInfinity, out var hit));
+        Assert.Equal("far", hit.Collider.gameObject.name);
     }
 }
