@@ -25,6 +25,9 @@ public static class Program
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
+        // A CI time-out or a system shutdown stops the run the same way, so the report is still written.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cancel.Cancel(); });
         var wall = Stopwatch.StartNew();
         int code = 0;
         IReadOnlyList<double>? frameMs = null;
@@ -32,6 +35,8 @@ public static class Program
         {
             if (options.Headless)
             {
+                if (options.RunSeconds == null && options.UntilScene == null)
+                    error.WriteLine("busline: headless with neither --run-seconds nor --until-scene runs until the game quits; Ctrl+C stops it.");
                 session.Start();
                 HeadlessLoop.Run(session, cancel.Token);
             }

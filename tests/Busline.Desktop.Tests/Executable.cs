@@ -43,6 +43,9 @@ public static class Executable
 
     private static readonly string? XvfbRun = FindOnPath("xvfb-run");
 
+    /// <summary>Sends real X input events (mouse, keyboard) to the game's window.</summary>
+    public static readonly string? Xdotool = FindOnPath("xdotool");
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -56,11 +59,20 @@ public static class Executable
     public static Result RunHeadless(params string[] args) => Start("dotnet", [Dll, .. args]);
 
     /// <summary>Run with a window; under a private Xvfb screen when there is no display.</summary>
-    public static Result RunWindowed(params string[] args)
+    public static Result RunWindowed(params string[] args) => OnDisplay("dotnet", [Dll, .. args]);
+
+    /// <summary>
+    /// Run the game with a window and, on the same display, a shell script that drives it
+    /// (the game's arguments are "$@" in the script, the game's DLL is $0).
+    /// </summary>
+    public static Result RunWindowedWith(string script, params string[] args) =>
+        OnDisplay("bash", ["-c", script, Dll, .. args]);
+
+    private static Result OnDisplay(string file, string[] args)
     {
-        if (HasDisplay) return Start("dotnet", [Dll, .. args]);
+        if (HasDisplay) return Start(file, args);
         if (XvfbRun == null) throw new InvalidOperationException(WindowSkipReason);
-        return Start(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Dll, .. args]);
+        return Start(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", file, .. args]);
     }
 
     private static Result Start(string file, IEnumerable<string> args)
@@ -101,6 +113,16 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!Executable.CanOpenWindow) Skip = Executable.WindowSkipReason;
+    }
+}
+
+/// <summary>A fact that sends real device events to the window; skipped, saying why, without xdotool.</summary>
+public sealed class DeviceFactAttribute : FactAttribute
+{
+    public DeviceFactAttribute()
+    {
+        if (!Executable.CanOpenWindow) Skip = Executable.WindowSkipReason;
+        else if (Executable.Xdotool == null) Skip = "needs xdotool to send real mouse and keyboard events (apt-get install xdotool)";
     }
 }
 

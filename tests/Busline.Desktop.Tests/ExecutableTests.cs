@@ -87,4 +87,65 @@ public class ExecutableTests
         Assert.True(frameMs.GetProperty("p50").GetDouble() > 0);
         Assert.Equal(90, report.GetProperty("frames").GetInt64());
     }
+
+    [DeviceFact]
+    public void Window_turns_real_mouse_and_keyboard_events_into_game_input()
+    {
+        using var dir = new TempDir();
+        // Game time never runs ahead of real time, so these land well inside the 4 s run.
+        const string script = """
+            dotnet "$0" "$@" >/dev/null &
+            game=$!
+            xdotool search --sync --name '^Busline$' >/dev/null
+            sleep 0.5
+            xdotool mousemove 640 628 mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            sleep 0.2
+            xdotool key h
+            wait $game
+            """;
+        var r = Executable.RunWindowedWith(script, "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("HONKED x2", Texts(Executable.ReadReport(dir["r.json"])));
+        var recorded = File.ReadAllLines(dir["rec.txt"]).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Contains("press 640 628", recorded);
+        Assert.Contains("release 640 628", recorded);
+        Assert.Contains("key down H", recorded);
+        Assert.Contains("key up H", recorded);
+    }
+
+    [DeviceFact]
+    public void Resized_window_lays_the_ui_out_on_the_wider_canvas_and_maps_the_pointer()
+    {
+        using var dir = new TempDir();
+        // 1280×540: scale √(1 × 0.75), so the canvas is 1478 × 623.5 reference pixels. The proof
+        // button (320×64, bottom-centre, 60 up) is centred at window pixel (640, 540 − 92 × scale).
+        const string script = """
+            dotnet "$0" "$@" >/dev/null &
+            game=$!
+            w=$(xdotool search --sync --name '^Busline$' | head -1)
+            sleep 0.3
+            xdotool windowsize "$w" 1280 540
+            sleep 0.5
+            xdotool mousemove 640 460 mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            wait $game
+            """;
+        var r = Executable.RunWindowedWith(script, "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
+            "--report", dir["r.json"], "--data-dir", dir["data"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var png = Png.Read(dir["wide.png"]);
+        Assert.Equal((1280, 540), (png.Width, png.Height));
+        float scale = MathF.Sqrt(0.75f);
+        var button = Executable.ReadReport(dir["r.json"]).GetProperty("ui").EnumerateArray()
+            .Single(e => e.GetProperty("kind").GetString() == "button");
+        var rect = button.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        Assert.Equal(1280 / scale / 2 - 160, rect[0], 1);
+        Assert.Equal(540 / scale - 124, rect[1], 1);
+        Assert.Equal("HONKED x1", button.GetProperty("text").GetString());
+    }
 }

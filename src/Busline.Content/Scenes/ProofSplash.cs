@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Content.Art;
+using Busline.Engine.Audio;
 using Busline.Content.Ui;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
@@ -37,11 +38,14 @@ public static class ProofSplash
         ground.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(86, 96, 110) });
 
         var bus = BuildBus(scene);
+        // Front three-quarter view first: the windscreen, lamps and destination board face the camera.
+        bus.localEulerAngles = new Vector3(0, 130, 0);
         bus.AddComponent<Turntable>();
 
         var canvas = UiKit.Canvas(scene);
-        UiKit.Label(scene, canvas, "Title", "Busline", UiAnchor.Top, 0, 40, 700, 80, Theme.TitleSize * 1.6f, bold: true);
-        UiKit.Label(scene, canvas, "Tagline", "City routes, on time.", UiAnchor.Top, 0, 122, 700, 34, Theme.BodySize, color: Theme.TextDim);
+        UiKit.Label(scene, canvas, "Title", "Busline", UiAnchor.Top, 0, 40, 700, 80, Theme.TitleSize * 1.6f, bold: true).Shadow = true;
+        // The sky behind is light: white with a shadow reads where the dim body colour would not.
+        UiKit.Label(scene, canvas, "Tagline", "City routes, on time.", UiAnchor.Top, 0, 122, 700, 34, Theme.BodySize).Shadow = true;
         UiKit.Image(scene, canvas, "Badge", DrawBadge(), UiAnchor.TopLeft, 40, 40, 160, 160);
 
         var panel = scene.Create("HonkPanel", canvas);
@@ -50,8 +54,10 @@ public static class ProofSplash
         var button = UiKit.Button(scene, canvas, "HonkButton", IdleLabel, UiAnchor.Bottom, 0, -60, 320, 64, hotkey: "H");
         button.Bind(honk, nameof(HonkButton.honk));
         honk.Button = button;
-        var count = UiKit.Label(scene, canvas, "HonkCount", "No honks yet", UiAnchor.Bottom, 0, -136, 400, 30, Theme.BodySize, color: Theme.TextDim);
+        var count = UiKit.Label(scene, canvas, "HonkCount", "No honks yet", UiAnchor.Bottom, 0, -136, 400, 30, Theme.BodySize);
+        count.Shadow = true;
         honk.CountText = count;
+        honk.Horn = panel.AddComponent(new SoundSource { Clip = HornClip(), Volume = 0.7f });
     }
 
     /// <summary>A low-poly city bus, 12 × 2.55 × 3.2 m, in the game's amber livery.</summary>
@@ -87,6 +93,15 @@ public static class ProofSplash
         }
         return bus;
     }
+
+    /// <summary>A two-tone bus horn: two detuned square-ish tones with a soft start and end.</summary>
+    public static AudioClip HornClip() => AudioClip.Synth("horn", 0.45, t =>
+    {
+        double env = Math.Min(1, t / 0.02) * Math.Min(1, (0.45 - t) / 0.08);
+        double a = Math.Tanh(3 * Math.Sin(2 * Math.PI * 370 * t));
+        double b = Math.Tanh(3 * Math.Sin(2 * Math.PI * 466 * t));
+        return 0.35 * env * (a + b);
+    });
 
     /// <summary>The round company badge: a bus front on an amber ring.</summary>
     public static Picture DrawBadge()
@@ -124,6 +139,7 @@ public sealed class HonkButton : Script
 {
     public UiButton? Button { get; set; }
     public UiText? CountText { get; set; }
+    public SoundSource? Horn { get; set; }
     public int Honks { get; private set; }
 
     private static readonly Color Idle = Theme.Accent;
@@ -133,6 +149,7 @@ public sealed class HonkButton : Script
     public void honk()
     {
         Honks++;
+        Horn?.Play();
         if (Button?.gameObject.GetComponentInChildren<UiText>() is { } label) label.text = $"HONKED x{Honks}";
         if (CountText != null) CountText.text = Honks == 1 ? "1 honk" : $"{Honks} honks";
         Log.Info($"Honk {Honks}");

@@ -13,6 +13,7 @@ namespace Busline.Desktop.Host;
 public sealed class DeviceInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, string> KeyNames = Keys.ToDictionary(k => k.Key, k => k.Name);
     private static readonly (GamepadButton Button, string Name)[] PadButtons =
     {
         (GamepadButton.RightFaceDown, "PAD_A"), (GamepadButton.RightFaceRight, "PAD_B"),
@@ -72,6 +73,7 @@ public sealed class DeviceInput
         {
             ReleaseAll(engine);
             while (Raylib.GetCharPressed() != 0) { }
+            while (Raylib.GetKeyPressed() != 0) { }
             return;
         }
 
@@ -87,6 +89,13 @@ public sealed class DeviceInput
         }
         foreach (var name in down)
             if (_held.Add(name)) input.Enqueue(new InputEvent(tick, InputEventKind.KeyDown, name));
+        // A tap shorter than one display frame is still a press.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyNames.TryGetValue((KeyboardKey)k, out var name) && !down.Contains(name))
+            {
+                input.Enqueue(new InputEvent(tick, InputEventKind.KeyDown, name));
+                input.Enqueue(new InputEvent(tick, InputEventKind.KeyUp, name));
+            }
 
         var text = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -29,7 +29,10 @@ public sealed record HostOptions
 
     public const int FixedSeed = 1;
 
-    public int EffectiveSeed => Seed ?? (NeedsRepeatableRandom ? FixedSeed : Environment.TickCount);
+    /// <summary>Taken once, so every read of <see cref="EffectiveSeed"/> agrees.</summary>
+    public int ClockSeed { get; init; } = Environment.TickCount;
+
+    public int EffectiveSeed => Seed ?? (NeedsRepeatableRandom ? FixedSeed : ClockSeed);
 
     /// <summary>Ticks to run before stopping, or null for no limit.</summary>
     public long? RunTicks => RunSeconds is { } s ? (long)Math.Round(s * 60.0) : null;

@@ -34,6 +34,13 @@ public sealed class WindowLoop
     public bool Run(CancellationToken cancel)
     {
         var engine = _session.Engine;
+        // The window library crashes rather than fails when there is no display to open on.
+        if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            _error.WriteLine("busline: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); " +
+                             "use --headless, or run under xvfb-run.");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_session.Device.QualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
@@ -111,6 +118,9 @@ public sealed class WindowLoop
         }
         return true;
     }
+
+    public static bool HasDisplay(Func<string, string?> env) =>
+        !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
     /// <summary>A screenshot is due once the tick at or past its time has run (tick 60·S).</summary>
     private bool ScreenshotDue() =>

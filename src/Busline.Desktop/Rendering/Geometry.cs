@@ -6,29 +6,35 @@ using EColor = Busline.Engine.Rendering.Color;
 namespace Busline.Desktop.Rendering;
 
 /// <summary>
-/// Triangle soup on the CPU: positions, uvs and optional colours, three vertices per triangle.
-/// Unindexed, so merged batches are not held to 16-bit indices and every face keeps its own corners
-/// (the shader shades faces flat anyway).
+/// Indexed triangles on the CPU: positions, uvs, optional colours. Corners are shared wherever
+/// position and uv agree, because on a software rasteriser every vertex shaded costs; the shader
+/// shades faces flat, so shared corners need no normals. Raylib draws 16-bit indices, so one
+/// geometry holds at most <see cref="MaxVertices"/> vertices.
 /// </summary>
 internal sealed class Geometry
 {
+    public const int MaxVertices = 65535;
+
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector2> Uvs = new();
     public readonly List<EColor> Colors = new();
+    public readonly List<int> Indices = new();
     public bool HasColors;
 
     public int VertexCount => Positions.Count;
 
-    public void Add(Vector3 p, Vector2 uv) { Positions.Add(p); Uvs.Add(uv); }
+    public int Add(Vector3 p, Vector2 uv) { Positions.Add(p); Uvs.Add(uv); return Positions.Count - 1; }
+
+    public void Triangle(int a, int b, int c) { Indices.Add(a); Indices.Add(b); Indices.Add(c); }
 
     /// <summary>A quad from its four corners in screen-counter-clockwise order as seen from its front.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
     {
-        Add(a, ua); Add(b, ub); Add(c, uc);
-        Add(a, ua); Add(c, uc); Add(d, ud);
+        int ia = Add(a, ua), ib = Add(b, ub), ic = Add(c, uc), id = Add(d, ud);
+        Triangle(ia, ib, ic); Triangle(ia, ic, id);
     }
 
-    public void Clear() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); HasColors = false; }
+    public void Clear() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); HasColors = false; }
 
     /// <summary>Local-space bounding sphere around the origin-centred box of the vertices.</summary>
     public (Vector3 Center, float Radius) Bounds()
@@ -39,12 +45,17 @@ internal sealed class Geometry
         return ((min + max) / 2, (max - min).Length() / 2);
     }
 
-    /// <summary>Upload to the GPU. The CPU copy is freed at once: nothing reads it back.</summary>
+    /// <summary>Upload to the GPU. The CPU vertex copy is freed at once: nothing reads it back.</summary>
     public unsafe Mesh Upload()
     {
+        if (Positions.Count > MaxVertices) return Unshared().Upload();
         int n = Positions.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
-        if (n == 0) return mesh;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = Indices.Count / 3 };
+        if (n == 0 || Indices.Count == 0) return mesh;
+        // Raylib draws indexed only while the mesh keeps its CPU index array, and frees it on unload.
+        var idx = (ushort*)Raylib.MemAlloc((uint)(Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < Indices.Count; i++) idx[i] = (ushort)Indices[i];
+        mesh.Indices = idx;
         var pos = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         var uv = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         byte* col = HasColors ? (byte*)NativeMemory.Alloc((nuint)(n * 4)) : null;
@@ -65,6 +76,36 @@ internal sealed class Geometry
         if (col != null) NativeMemory.Free(col);
         mesh.Vertices = null; mesh.TexCoords = null; mesh.Colors = null;
         return mesh;
+    }
+
+    /// <summary>Too many vertices for 16-bit indices: split into pieces that fit.</summary>
+    public IEnumerable<Geometry> Pieces()
+    {
+        if (Positions.Count <= MaxVertices) { yield return this; yield break; }
+        var piece = new Geometry { HasColors = HasColors };
+        var map = new Dictionary<int, int>();
+        for (int t = 0; t + 2 < Indices.Count; t += 3)
+        {
+            if (piece.VertexCount + 3 > MaxVertices) { yield return piece; piece = new Geometry { HasColors = HasColors }; map.Clear(); }
+            for (int k = 0; k < 3; k++)
+            {
+                int src = Indices[t + k];
+                if (!map.TryGetValue(src, out int dst))
+                {
+                    dst = piece.Add(Positions[src], Uvs[src]);
+                    if (HasColors) piece.Colors.Add(Colors[src]);
+                    map[src] = dst;
+                }
+                piece.Indices.Add(dst);
+            }
+        }
+        if (piece.VertexCount > 0) yield return piece;
+    }
+
+    private Geometry Unshared()
+    {
+        // One huge scene mesh: draw its first piece that fits rather than nothing.
+        return Pieces().First();
     }
 }
 
@@ -120,10 +161,19 @@ internal static class Primitives
             float u0 = i / (float)sides, u1 = (i + 1) / (float)sides;
             // Seen from outside, increasing angle moves to the viewer's left, so the quad goes b1, b0, t0, t1.
             g.Quad(b1, b0, t0, t1, new(u1, 1), new(u0, 1), new(u0, 0), new(u1, 0));
-            var top = new Vector3(0, 0.5f, 0); var bot = new Vector3(0, -0.5f, 0);
-            Vector2 Cap(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Z);
-            g.Add(top, new(0.5f, 0.5f)); g.Add(t1, Cap(t1)); g.Add(t0, Cap(t0));
-            g.Add(bot, new(0.5f, 0.5f)); g.Add(b0, Cap(b0)); g.Add(b1, Cap(b1));
+        }
+        Vector2 Cap(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Z);
+        int top = g.Add(new Vector3(0, 0.5f, 0), new(0.5f, 0.5f));
+        int bot = g.Add(new Vector3(0, -0.5f, 0), new(0.5f, 0.5f));
+        int firstTop = g.VertexCount;
+        for (int i = 0; i < sides; i++) { var p = Rim(i, 0.5f); g.Add(p, Cap(p)); }
+        int firstBot = g.VertexCount;
+        for (int i = 0; i < sides; i++) { var p = Rim(i, -0.5f); g.Add(p, Cap(p)); }
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            g.Triangle(top, firstTop + j, firstTop + i);
+            g.Triangle(bot, firstBot + i, firstBot + j);
         }
         return g;
     }
@@ -137,34 +187,41 @@ internal static class Primitives
             float lon = i * MathF.Tau / slices;
             return new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon)) * 0.5f;
         }
+        int V(int i, int j) => j * (slices + 1) + i;
+        for (int j = 0; j <= stacks; j++)
+            for (int i = 0; i <= slices; i++)
+                g.Add(P(i, j), new(i / (float)slices, 1 - j / (float)stacks));
         for (int j = 0; j < stacks; j++)
             for (int i = 0; i < slices; i++)
             {
-                var a = P(i + 1, j); var b = P(i, j); var c = P(i, j + 1); var d = P(i + 1, j + 1);
-                Vector2 U(int ii, int jj) => new(ii / (float)slices, 1 - jj / (float)stacks);
-                if (j > 0) { g.Add(a, U(i + 1, j)); g.Add(b, U(i, j)); g.Add(c, U(i, j + 1)); }
-                if (j < stacks - 1) { g.Add(a, U(i + 1, j)); g.Add(c, U(i, j + 1)); g.Add(d, U(i + 1, j + 1)); }
+                int a = V(i + 1, j), b = V(i, j), c = V(i, j + 1), d = V(i + 1, j + 1);
+                if (j > 0) g.Triangle(a, b, c);
+                if (j < stacks - 1) g.Triangle(a, c, d);
             }
         return g;
     }
 
-    /// <summary>A scene mesh as triangle soup (its indices expanded), in its own local space.</summary>
+    /// <summary>A scene mesh in its own local space; indices out of range are dropped with their triangle.</summary>
     public static Geometry FromMesh(Busline.Engine.Rendering.Mesh m)
     {
         var g = new Geometry { HasColors = m.Colors != null };
         int vc = m.Vertices.Length;
-        void Vertex(int i)
+        if (vc == 0) return g;
+        for (int i = 0; i < vc; i++)
         {
-            if ((uint)i >= (uint)vc) i = 0;
-            g.Positions.Add(m.Vertices[i]);
-            g.Uvs.Add(i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero);
+            g.Add(m.Vertices[i], i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero);
             if (m.Colors != null) g.Colors.Add(i < m.Colors.Length ? m.Colors[i] : EColor.White);
         }
-        if (vc == 0) return g;
         if (m.Indices.Length >= 3)
-            for (int t = 0; t + 2 < m.Indices.Length; t += 3) { Vertex(m.Indices[t]); Vertex(m.Indices[t + 1]); Vertex(m.Indices[t + 2]); }
+        {
+            for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+            {
+                int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
+                if ((uint)a < (uint)vc && (uint)b < (uint)vc && (uint)c < (uint)vc) g.Triangle(a, b, c);
+            }
+        }
         else
-            for (int i = 0; i + 2 < vc; i += 3) { Vertex(i); Vertex(i + 1); Vertex(i + 2); }
+            for (int i = 0; i + 2 < vc; i += 3) g.Triangle(i, i + 1, i + 2);
         return g;
     }
 }

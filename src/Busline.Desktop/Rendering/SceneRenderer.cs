@@ -131,9 +131,11 @@ public sealed class SceneRenderer : IDisposable
                 Mark("labels");
             }
         }
+        _paint!.Begin();
         if (Environment.GetEnvironmentVariable("NOUI") == null) _ui!.Draw(w, h, TrackHover);
         Mark("ui");
         if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui!.Scale);
+        _paint.End();
         Rlgl.DrawRenderBatchActive();
         Mark("ads");
         LastStats = new RenderStats(

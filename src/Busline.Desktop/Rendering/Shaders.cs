@@ -75,24 +75,28 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 vUv;
+        out float vRadius;
         out vec4 vColor;
         void main()
         {
             vUv = vertexTexCoord;
+            // A shape's corner radius travels in z; text and plain quads sit at raylib's depth (< 0).
+            vRadius = vertexPosition.z;
             vColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition.xy, -0.5, 1.0);
         }
         """;
 
-    // One rounded rectangle (or circle) with an optional outline and fill mask, antialiased by its
-    // distance field. vUv runs 0..1 across the shape; uUvRect maps that onto the picture.
+    // Text and plain quads pass through. A shape's size in pixels comes from how fast its 0..1
+    // coordinates change across the screen, so panels need no uniforms and a whole screen of them
+    // batches into a few draws; the outline, radial fill and picture sub-rectangle come from
+    // uniforms and cost a flush each.
     public const string UiFragment = """
         #version 330
         in vec2 vUv;
+        in float vRadius;
         in vec4 vColor;
         uniform sampler2D texture0;
-        uniform vec2 uSize;
-        uniform float uRadius;
         uniform float uOutline;
         uniform vec4 uOutlineColor;
         uniform int uFillMode;
@@ -101,14 +105,20 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 p = (vUv - 0.5) * uSize;
-            vec2 h = uSize * 0.5;
-            float r = min(uRadius, min(h.x, h.y));
+            if (vRadius < 0.0)
+            {
+                finalColor = texture(texture0, vUv) * vColor;
+                return;
+            }
+            vec2 gu = vec2(dFdx(vUv.x), dFdy(vUv.x));
+            vec2 gv = vec2(dFdx(vUv.y), dFdy(vUv.y));
+            vec2 size = vec2(1.0 / max(length(gu), 1e-6), 1.0 / max(length(gv), 1e-6));
+            vec2 p = (vUv - 0.5) * size;
+            vec2 h = size * 0.5;
+            float r = min(vRadius, min(h.x, h.y));
             vec2 q = abs(p) - h + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float cover = clamp(0.5 - d, 0.0, 1.0);
-            if (uFillMode == 1 && vUv.x > uFill) cover = 0.0;
-            if (uFillMode == 2 && 1.0 - vUv.y > uFill) cover = 0.0;
             if (uFillMode == 3)
             {
                 float a = atan(p.x, -p.y);

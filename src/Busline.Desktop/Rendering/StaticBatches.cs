@@ -45,14 +45,14 @@ internal sealed class StaticBatches : IDisposable
     }
 
     private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Key, Batch> _batches = new();
+    private readonly Dictionary<Key, List<Batch>> _batches = new();
     private readonly HashSet<Key> _dirty = new();
     private readonly Geometry?[] _unitCpu = new Geometry?[4];
     private Scene? _scene;
     private int _detail = -1;
     private int _frame;
 
-    public IReadOnlyDictionary<Key, Batch> Batches => _batches;
+    public IReadOnlyDictionary<Key, List<Batch>> Batches => _batches;
     public long VertexCount { get; private set; }
     public int ObjectCount => _entries.Count;
     public int Rebuilds { get; private set; }
@@ -125,23 +125,45 @@ internal sealed class StaticBatches : IDisposable
         var g = new Geometry { HasColors = true };
         foreach (var (key, members) in groups)
         {
-            if (_batches.Remove(key, out var old)) Raylib.UnloadMesh(old.Mesh);
+            if (_batches.Remove(key, out var old)) foreach (var b in old) Raylib.UnloadMesh(b.Mesh);
             if (members.Count == 0) continue;
+            var list = new List<Batch>();
             g.Clear(); g.HasColors = true;
-            foreach (var (r, e) in members) Append(g, r, e);
-            if (g.VertexCount == 0) continue;
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            foreach (var p in g.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-            _batches[key] = new Batch { Mesh = g.Upload(), Min = min, Max = max, Objects = members.Count };
+            int count = 0;
+            foreach (var (r, e) in members)
+            {
+                foreach (var piece in Source(e))
+                {
+                    if (g.VertexCount + piece.VertexCount > Geometry.MaxVertices) { Close(g, list, count); g.Clear(); g.HasColors = true; count = 0; }
+                    Append(g, piece, r, e);
+                    count++;
+                }
+            }
+            Close(g, list, count);
+            if (list.Count > 0) _batches[key] = list;
         }
         _dirty.Clear();
-        VertexCount = _batches.Values.Sum(b => (long)b.Mesh.VertexCount);
+        VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
     }
 
-    private void Append(Geometry g, MeshRenderer r, Entry e)
+    private static void Close(Geometry g, List<Batch> list, int objects)
     {
-        Geometry? src = e.Shape == Shape.Mesh ? (e.Mesh == null ? null : Primitives.FromMesh(e.Mesh)) : _unitCpu[(int)e.Shape];
-        if (src == null) return;
+        if (g.VertexCount == 0 || g.Indices.Count == 0) return;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in g.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        list.Add(new Batch { Mesh = g.Upload(), Min = min, Max = max, Objects = objects });
+    }
+
+    private IEnumerable<Geometry> Source(Entry e)
+    {
+        if (e.Shape != Shape.Mesh) return new[] { _unitCpu[(int)e.Shape]! };
+        return e.Mesh == null ? Array.Empty<Geometry>() : Primitives.FromMesh(e.Mesh).Pieces();
+    }
+
+    private static void Append(Geometry g, Geometry src, MeshRenderer r, Entry e)
+    {
+        int baseIndex = g.VertexCount;
+        foreach (int i in src.Indices) g.Indices.Add(baseIndex + i);
         var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(e.Offset) * r.gameObject.LocalToWorld;
         for (int i = 0; i < src.VertexCount; i++)
         {
@@ -159,7 +181,7 @@ internal sealed class StaticBatches : IDisposable
 
     public void Clear()
     {
-        foreach (var b in _batches.Values) Raylib.UnloadMesh(b.Mesh);
+        foreach (var l in _batches.Values) foreach (var b in l) Raylib.UnloadMesh(b.Mesh);
         _batches.Clear();
         _entries.Clear();
         _dirty.Clear();

@@ -85,12 +85,12 @@ internal sealed class WorldPass : IDisposable
     public int DrawCalls { get; private set; }
     public int DynamicCount => _dynamic.Count;
     public int StaticCount => _statics.Count;
-    public int BatchCount => _static.Batches.Count;
+    public int BatchCount => _static.Batches.Values.Sum(l => l.Count);
 
     public WorldPass(GpuCache gpu)
     {
         _gpu = gpu;
-        _opaque = new Program3D(Shaders.WorldFragment);
+        _opaque = new Program3D(Environment.GetEnvironmentVariable("TRIVIAL") != null ? "#version 330\nin vec4 vColor; uniform vec4 colDiffuse; out vec4 finalColor; void main(){ finalColor = colDiffuse*vColor; }" : Shaders.WorldFragment);
         _cutout = new Program3D(Shaders.WorldFragmentCutout);
         _material = Raylib.LoadMaterialDefault();
         _blob = MakeBlob();
@@ -190,7 +190,8 @@ internal sealed class WorldPass : IDisposable
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
         bool ortho = view.FovY <= 0;
-        foreach (var (key, batch) in _static.Batches)
+        foreach (var (key, list) in _static.Batches)
+        foreach (var batch in list)
         {
             if (!view.BoxVisible(batch.Min, batch.Max)) continue;
             if (key.Small && ortho && view.OrthoPixels < 2.5f) continue;
