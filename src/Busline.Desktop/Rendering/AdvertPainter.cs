@@ -39,6 +39,14 @@ internal sealed class AdvertPainter
             // Banners rotate every ten seconds, each kind starting on a different product.
             var product = Products[(int)((tick / 600 + (int)kind * 2 + slot) % Products.Length)];
             var r = HouseAdverts.BannerRect(kind);
+            // Laid out on 1280×720; on a wider or taller window the banners keep to their edges.
+            float cw = Raylib.GetScreenWidth() / scale, ch = Raylib.GetScreenHeight() / scale;
+            r = kind switch
+            {
+                BannerKind.AdaptiveTop => r with { W = cw },
+                BannerKind.Top => r with { X = r.X + (cw - 1280) / 2 },
+                _ => r with { Y = r.Y + (ch - 720) },
+            };
             var s = new Rect(r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
             if (kind == BannerKind.RectangleBottomLeft) Rectangle(product, s, scale); else Banner(product, s, scale);
             slot++;
@@ -69,7 +77,7 @@ internal sealed class AdvertPainter
         float tx = s.X + s.H * 0.2f + ic + 12 * scale;
         _fonts.Draw(p.Name, new Vector2(tx, s.Y + s.H * 0.12f), true, 20 * scale, p.Ink);
         _fonts.Draw(p.Tagline, new Vector2(tx, s.Y + s.H * 0.54f), false, 18 * scale, new RColor(255, 255, 255, 230));
-        if (s.W > 700 * scale) Cta(p, s.X + s.W - 200 * scale, s.Y + s.H * 0.2f, 170 * scale, s.H * 0.6f, scale);
+        if (s.W > 700 * scale) Cta(p, s.X + s.W - 220 * scale, s.Y + s.H * 0.2f, 170 * scale, s.H * 0.6f, scale);
         AdTag(s.X + s.W - 34 * scale, s.Y + 3 * scale, scale);
     }
 

@@ -34,7 +34,8 @@ internal sealed class FontBank : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        // Ĵ and ĵ are left out: their circumflex overflows the cell and Raylib warns on every size.
+        for (int c = 160; c < 384; c++) if (c is not (0x134 or 0x135)) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x21B5, 0x2713, 0x2715, 0x2605, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x266A });
         return list.ToArray();

@@ -61,26 +61,29 @@ internal sealed class MinimapPass : IDisposable
             var eye = new Vector3(t.X, t.Y + 400f, t.Z);
             slot.View = View.Orthographic(eye, rot, radius, radius, 1f, 900f, slot.Size, slot.Size);
             Raylib.BeginTextureMode(slot.Target);
-            Raylib.ClearBackground(new RColor(196, 210, 180, 255));
-            _world.Render(scene, slot.View, q, 1e6f, 2e6f, false, 1e6f);
-            // The route ahead as a bright line.
-            if (map.Route.Count > 1)
+            try
             {
-                Vector2? prev = null;
-                float lw = Math.Max(3f, slot.Size / 48f);
-                foreach (var p in map.Route)
+                Raylib.ClearBackground(new RColor(196, 210, 180, 255));
+                _world.Render(scene, slot.View, q, 1e6f, 2e6f, false, 1e6f);
+                // The route ahead as a bright line.
+                if (map.Route.Count > 1)
                 {
-                    slot.View.Project(p, out var sp, out _);
-                    if (prev is { } a)
+                    Vector2? prev = null;
+                    float lw = Math.Max(3f, slot.Size / 48f);
+                    foreach (var p in map.Route)
                     {
-                        Raylib.DrawLineEx(a, sp, lw + 2, new RColor(20, 60, 120, 200));
-                        Raylib.DrawLineEx(a, sp, lw, new RColor(40, 200, 255, 255));
-                        Raylib.DrawCircleV(sp, lw / 2, new RColor(40, 200, 255, 255));
+                        slot.View.Project(p, out var sp, out _);
+                        if (prev is { } a)
+                        {
+                            Raylib.DrawLineEx(a, sp, lw + 2, new RColor(20, 60, 120, 200));
+                            Raylib.DrawLineEx(a, sp, lw, new RColor(40, 200, 255, 255));
+                            Raylib.DrawCircleV(sp, lw / 2, new RColor(40, 200, 255, 255));
+                        }
+                        prev = sp;
                     }
-                    prev = sp;
                 }
             }
-            Raylib.EndTextureMode();
+            finally { Raylib.EndTextureMode(); }
         }
     }
 

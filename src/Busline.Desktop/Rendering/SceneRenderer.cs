@@ -35,9 +35,10 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Quality level 0..2 (set from the device's memory at start-up). 0: short draw distance with
-    /// the fog pulled in, coarse round shapes, small map refreshed every third frame, no shadows.
-    /// 1: middle distance and detail, map every other frame. 2: the scene's full fog distance, finer
-    /// shapes, soft blob shadows under vehicles, a sharper map.
+    /// the fog pulled in, coarse round shapes, small map refreshed every fourth frame, no shadows.
+    /// 1: middle distance and detail, map every third frame. 2: the scene's full fog distance, finer
+    /// shapes, soft blob shadows under vehicles, a sharper map. Level 0 also draws the 3D view at 70%
+    /// resolution and scales it up (the UI stays sharp).
     /// </summary>
     public int Quality { get => _quality; set => _quality = Math.Clamp(value, 0, 2); }
 
@@ -72,13 +73,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    public static readonly Dictionary<string, double> Prof = new();
     private long _mark;
-    private void Mark(string what)
+    private double _worldMs, _uiMs;
+
+    private double Lap()
     {
         long now = Stopwatch.GetTimestamp();
-        Prof[what] = Prof.GetValueOrDefault(what) + (now - _mark) * 1000.0 / Stopwatch.Frequency;
+        double ms = (now - _mark) * 1000.0 / Stopwatch.Frequency;
         _mark = now;
+        return ms;
     }
 
     public unsafe void Draw()
@@ -87,8 +90,17 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetRenderBatchActive(_batch);
         try { DrawFrame(); }
+        catch (Exception ex)
+        {
+            // A bad picture or mesh must not end the game: report it once, keep drawing frames.
+            string what = $"{ex.GetType().Name}: {ex.Message}";
+            if (what != _lastError) _engine.Log.Error($"render: {what}");
+            _lastError = what;
+        }
         finally { Rlgl.SetRenderBatchActive(null); }
     }
+
+    private string? _lastError;
 
     private void DrawFrame()
     {
@@ -107,11 +119,8 @@ public sealed class SceneRenderer : IDisposable
         if (scene != null)
         {
             _world!.Collect(scene);
-            Mark("collect");
             _world.SyncStatic(scene, q.Detail);
-            Mark("static");
-            if (Environment.GetEnvironmentVariable("NOMAP") == null) _minimaps!.Render(scene, q);
-            Mark("minimap");
+            _minimaps!.Render(scene, q);
             var cam = scene.MainCamera;
             if (cam != null && cam.gameObject.activeInHierarchy)
             {
@@ -119,46 +128,74 @@ public sealed class SceneRenderer : IDisposable
                 var view = View.Perspective(go.position + cam.ShakeOffset, go.rotation, Math.Clamp(cam.FieldOfView, 5f, 170f),
                     Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far), w, h);
                 var env = scene.Environment;
-                DrawSky(view, env.Sky, w, h);
+                bool scaled = BeginScaled(q.RenderScale, w, h, env.Sky);
                 var (fs, fe) = WorldPass.FogFor(env, q);
-                float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
-                Mark("sky");
-                if (Environment.GetEnvironmentVariable("NO3D") == null) _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
-                Rlgl.DrawRenderBatchActive();
-                Mark("world");
+                try
+                {
+                    DrawSky(view, env.Sky, w, h, scaled ? q.RenderScale : 1f);
+                    float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
+                    _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
+                }
+                finally { if (scaled) EndScaled(w, h); }
                 drawCalls = _world.DrawCalls;
                 DrawLabels(view, q, fe);
-                Mark("labels");
             }
         }
-        _paint!.Begin();
-        if (Environment.GetEnvironmentVariable("NOUI") == null) _ui!.Draw(w, h, TrackHover);
-        Mark("ui");
-        if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui!.Scale);
-        _paint.End();
         Rlgl.DrawRenderBatchActive();
-        Mark("ads");
+        _worldMs = Lap();
+        _paint!.Begin();
+        try
+        {
+            _ui!.Draw(w, h, TrackHover);
+            if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui.Scale);
+        }
+        finally { _paint.End(); }
+        Rlgl.DrawRenderBatchActive();
+        _uiMs = Lap();
         LastStats = new RenderStats(
-            (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency,
-            drawCalls, _world!.StaticCount, _world.BatchCount, _world.DynamicCount);
+            (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency, _worldMs, _uiMs,
+            drawCalls, _world!.StaticCount, _world.BatchCount, _world.StaticVertices, _world.DynamicCount);
+    }
+
+    private RenderTexture2D _scaledTarget;
+
+    /// <summary>Start drawing the 3D view into a smaller texture; false when drawing at full size.</summary>
+    private bool BeginScaled(float scale, int w, int h, EColor sky)
+    {
+        if (scale >= 0.999f) return false;
+        int sw = Math.Max(16, (int)(w * scale)), sh = Math.Max(16, (int)(h * scale));
+        if (_scaledTarget.Id == 0 || _scaledTarget.Texture.Width != sw || _scaledTarget.Texture.Height != sh)
+        {
+            if (_scaledTarget.Id != 0) Raylib.UnloadRenderTexture(_scaledTarget);
+            _scaledTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_scaledTarget);
+        Raylib.ClearBackground(WorldPass.ToR(sky));
+        return true;
+    }
+
+    private void EndScaled(int w, int h)
+    {
+        Raylib.EndTextureMode();
+        var t = _scaledTarget.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
     }
 
     /// <summary>Sky from a deeper blue overhead to the fog colour at the horizon, which the fog then meets.</summary>
-    private static void DrawSky(in View view, EColor sky, int w, int h)
+    private static void DrawSky(in View view, EColor sky, int w, int h, float scale)
     {
-        var fwd = Vector3.Transform(-Vector3.UnitZ, Quaternion.Identity);
         // The horizon: where a far point straight ahead at eye height lands on screen.
         Matrix4x4.Invert(view.ViewMatrix, out var camWorld);
         var ahead = new Vector3(-camWorld.M31, 0, -camWorld.M33);
         if (ahead.LengthSquared() < 1e-6f) return;
         ahead = Vector3.Normalize(ahead);
         if (!view.Project(view.Position + ahead * 5000f, out var hp, out _)) return;
-        _ = fwd;
         var top = new RColor((byte)(sky.R * 0.55f), (byte)(sky.G * 0.72f), (byte)Math.Min(255, sky.B * 1.02f + 8), (byte)255);
         var horizon = WorldPass.ToR(sky);
-        int hy = (int)hp.Y;
+        int hy = (int)(hp.Y * scale);
         if (hy <= 0) return;
-        Raylib.DrawRectangleGradientV(0, 0, w, hy, top, horizon);
+        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(w * scale), hy, top, horizon);
     }
 
     private void DrawLabels(in View view, QualitySettings q, float fogEnd)
@@ -183,11 +220,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Save what is on screen now as a PNG (call after EndDrawing so the frame is complete).</summary>
-    public static bool SaveScreenshot(string path)
+    /// <summary>
+    /// Save the frame drawn so far as a PNG: after <see cref="Draw"/> and before EndDrawing (the
+    /// back buffer), or after EndDrawing where the platform keeps the shown frame readable.
+    /// </summary>
+    public bool SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(img, path); }
         finally { Raylib.UnloadImage(img); }
@@ -204,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
             System.Runtime.InteropServices.NativeMemory.Free(_batch);
             _batch = null;
         }
+        if (_scaledTarget.Id != 0) Raylib.UnloadRenderTexture(_scaledTarget);
         _minimaps?.Dispose();
         _world?.Dispose();
         _paint?.Dispose();
@@ -213,5 +255,11 @@ public sealed class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>One frame's renderer figures: CPU time spent submitting, draw calls, object counts.</summary>
-public readonly record struct RenderStats(double SubmitMs, int DrawCalls, int StaticObjects, int StaticBatches, int DynamicObjects);
+/// <summary>
+/// One frame's renderer figures: milliseconds spent in <see cref="SceneRenderer.Draw"/> (in all, on
+/// the world and maps, on UI and adverts; a software rasteriser may charge earlier work to a later
+/// part), 3D draw calls, static objects and the batches and vertices they were merged into, and the
+/// dynamic objects drawn one by one before culling.
+/// </summary>
+public readonly record struct RenderStats(double SubmitMs, double WorldMs, double UiMs, int DrawCalls,
+    int StaticObjects, int StaticBatches, long StaticVertices, int DynamicObjects);

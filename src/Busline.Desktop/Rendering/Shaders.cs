@@ -38,10 +38,12 @@ internal static class Shaders
         uniform vec2 uFog;
         uniform vec3 uCamPos;
         uniform int uMode;
+        uniform int uTextured;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, vUv) * colDiffuse * vColor;
+            vec4 base = colDiffuse * vColor;
+            if (uTextured != 0) base *= texture(texture0, vUv);
         #ifdef CUTOUT
             if (base.a < 0.5) discard;
         #endif

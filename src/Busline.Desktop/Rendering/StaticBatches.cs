@@ -19,7 +19,9 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>Mode: 0 lit, 1 unlit, 2 emissive. Two-sided: scene meshes, whose winding we don't trust.</summary>
     /// <summary>Small: props under a couple of metres (markings, lamps, signs), drawn only nearby.</summary>
-    internal readonly record struct Key(Picture? Texture, int Mode, bool TwoSided, bool Small, int Cx, int Cz);
+    /// <summary>Large: ground sheets and long roads, wider than a cell; they go in their own batches, drawn last.</summary>
+    /// Translucent: see-through colours (shelter glass), blended after everything opaque.
+    internal readonly record struct Key(Picture? Texture, int Mode, bool TwoSided, bool Small, bool Large, bool Translucent, int Cx, int Cz);
 
     /// <summary>Objects whose bounding radius is below this go into the small-prop batches.</summary>
     public const float SmallRadius = 1.6f;
@@ -111,8 +113,12 @@ internal sealed class StaticBatches : IDisposable
         var ext = r.Size * new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(),
             new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
         bool small = r.Shape != Shape.Mesh && ext.Length() / 2 < SmallRadius;
-        e.Key = new Key(r.Texture, mode, r.Shape == Shape.Mesh, small,
-            (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+        bool large = r.Shape != Shape.Mesh && Math.Max(ext.X, ext.Z) > CellSize;
+        bool translucent = r.Color.A < 255;
+        e.Key = large
+            ? new Key(r.Texture, mode, false, false, true, translucent, 0, 0)
+            : new Key(r.Texture, mode, r.Shape == Shape.Mesh, small, false, translucent,
+                (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
     }
 
     private void Rebuild()

@@ -56,13 +56,16 @@ internal sealed class UiPass
                 Hovered = _engine.Ui.HitTest(m) as UiButton;
         }
         _clipOn = false;
-        foreach (var (obj, rect, clip, alpha) in _engine.Ui.VisibleElements())
+        try
         {
-            if (alpha <= 0.003f) continue;
-            SetClip(clip);
-            DrawElement(obj, rect, alpha);
+            foreach (var (obj, rect, clip, alpha) in _engine.Ui.VisibleElements())
+            {
+                if (alpha <= 0.003f) continue;
+                SetClip(clip);
+                DrawElement(obj, rect, alpha);
+            }
         }
-        if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; }
+        finally { if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; } }
     }
 
     private void SetClip(Rect clip)
@@ -149,11 +152,14 @@ internal sealed class UiPass
         float ty = s.Y + (s.H - th) / 2;
         float knobR = Math.Min(s.H * 0.5f, 14f * _scale);
         float t = Math.Clamp(sl.Normalized, 0, 1);
-        _paint.Shape(s.X, ty, s.W, th, new RColor(10, 16, 28, (int)(170 * a)), th / 2, null, 1, new RColor(255, 255, 255, (int)(60 * a)));
+        // Borders are drawn as a larger shape behind an opaque one: outlines cost a batch flush each.
+        _paint.Shape(s.X, ty, s.W, th, new RColor(10, 16, 28, (int)(170 * a)), th / 2);
         if (t > 0) _paint.Shape(s.X, ty, s.W * t, th, new RColor(Accent.R, Accent.G, Accent.B, (byte)(255 * a)), th / 2);
-        float kx = s.X + s.W * t;
-        _paint.Circle(kx, s.Y + s.H / 2 + 1.5f * _scale, knobR, new RColor(0, 0, 0, (int)(70 * a)));
-        _paint.Circle(kx, s.Y + s.H / 2, knobR, new RColor(255, 255, 255, (int)(255 * a)), Math.Max(1, 2 * _scale), new RColor(201, 138, 0, (int)(255 * a)));
+        float kx = s.X + s.W * t, ky = s.Y + s.H / 2;
+        float border = Math.Max(1, 2 * _scale);
+        _paint.Circle(kx, ky + 1.5f * _scale, knobR, new RColor(0, 0, 0, (int)(70 * a)));
+        _paint.Circle(kx, ky, knobR, new RColor(201, 138, 0, (int)(255 * a)));
+        _paint.Circle(kx, ky, knobR - border, new RColor(255, 255, 255, (int)(255 * a)));
     }
 
     private void DrawEntry(UiTextEntry e, UiImage? box, Rect s, float alpha)
@@ -245,7 +251,9 @@ internal sealed class UiPass
         float h = 22f * _scale, w = Math.Max(h, size.X + 12f * _scale);
         float x = s.X + s.W - w * 0.8f, y = s.Y - h * 0.4f;
         _paint.Shape(x, y + 2 * _scale, w, h, new RColor(0, 0, 0, (int)(90 * a)), 5 * _scale);
-        _paint.Shape(x, y, w, h, new RColor(244, 246, 250, (int)(255 * a)), 5 * _scale, null, Math.Max(1, _scale), new RColor(150, 160, 176, (int)(255 * a)));
+        float b = Math.Max(1, _scale);
+        _paint.Shape(x, y, w, h, new RColor(150, 160, 176, (int)(255 * a)), 5 * _scale);
+        _paint.Shape(x + b, y + b, w - 2 * b, h - 2 * b, new RColor(244, 246, 250, (int)(255 * a)), 5 * _scale - b);
         _fonts.Draw(label, new Vector2(x + (w - size.X) / 2, y + (h - size.Y) / 2), true, px, new RColor(30, 42, 58, (int)(255 * a)));
     }
 
@@ -258,7 +266,7 @@ internal sealed class UiPass
         "RIGHT" => "→",
         "UP" => "↑",
         "DOWN" => "↓",
-        "BACKSPACE" => "⌫",
+        "BACKSPACE" => "Bksp",
         "TAB" => "Tab",
         "LEFT_SHIFT" or "SHIFT" => "Shift",
         _ => key.Length <= 3 ? key.ToUpperInvariant() : key[..1].ToUpperInvariant() + key[1..].ToLowerInvariant(),

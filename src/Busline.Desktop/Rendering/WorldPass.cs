@@ -11,13 +11,16 @@ namespace Busline.Desktop.Rendering;
 
 /// <summary>What one quality level changes in the 3D view.</summary>
 internal readonly record struct QualitySettings(
-    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance)
+    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance, float RenderScale)
 {
     public static QualitySettings For(int q) => q switch
     {
-        <= 0 => new(150f, 170f, false, 0, 3f, 128, 3, 45f, 70f),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 2, 70f, 110f),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 2, 90f, 160f),
+        // The lowest level also draws the 3D view at 70% resolution (half the pixels) and scales it up; UI stays sharp.
+        // The map redraws every few frames: switching render targets makes a software rasteriser
+        // finish the frame so far, which costs more than the map itself.
+        <= 0 => new(150f, 170f, false, 0, 3f, 128, 4, 45f, 70f, 0.7f),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, 1f),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, 1f),
     };
 }
 
@@ -27,8 +30,8 @@ internal sealed class WorldPass : IDisposable
     private sealed class Program3D
     {
         public Shader Shader;
-        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling;
-        public int LastMode = -1;
+        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling, Textured;
+        public int LastMode = -1, LastTextured = -1;
         public Vector2 LastTiling = new(-1);
 
         public Program3D(string fs)
@@ -42,6 +45,16 @@ internal sealed class WorldPass : IDisposable
             CamPos = Raylib.GetShaderLocation(Shader, "uCamPos");
             Mode = Raylib.GetShaderLocation(Shader, "uMode");
             Tiling = Raylib.GetShaderLocation(Shader, "uTiling");
+            Textured = Raylib.GetShaderLocation(Shader, "uTextured");
+        }
+
+        /// <summary>Untextured surfaces skip the texture fetch: a real saving when every pixel is shaded on the CPU.</summary>
+        public void SetTextured(bool textured)
+        {
+            int v = textured ? 1 : 0;
+            if (v == LastTextured) return;
+            LastTextured = v;
+            Raylib.SetShaderValue(Shader, Textured, v, ShaderUniformDataType.Int);
         }
 
         public void SetMode(int mode)
@@ -90,7 +103,7 @@ internal sealed class WorldPass : IDisposable
     public WorldPass(GpuCache gpu)
     {
         _gpu = gpu;
-        _opaque = new Program3D(Environment.GetEnvironmentVariable("TRIVIAL") != null ? "#version 330\nin vec4 vColor; uniform vec4 colDiffuse; out vec4 finalColor; void main(){ finalColor = colDiffuse*vColor; }" : Shaders.WorldFragment);
+        _opaque = new Program3D(Shaders.WorldFragment);
         _cutout = new Program3D(Shaders.WorldFragmentCutout);
         _material = Raylib.LoadMaterialDefault();
         _blob = MakeBlob();
@@ -105,9 +118,10 @@ internal sealed class WorldPass : IDisposable
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(1 - d, 0, 1);
+                // A dark core under the body that softens towards the rim.
+                float a = Math.Clamp((1 - d) / 0.55f, 0, 1);
                 a = a * a * (3 - 2 * a);
-                Raylib.ImageDrawPixel(ref img, x, y, new RColor(0, 0, 0, (int)(a * 150)));
+                Raylib.ImageDrawPixel(ref img, x, y, new RColor(0, 0, 0, (int)(a * 135)));
             }
         var t = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -163,7 +177,6 @@ internal sealed class WorldPass : IDisposable
     public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
     {
         DrawCalls = 0;
-        var env = scene.Environment;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -175,7 +188,27 @@ internal sealed class WorldPass : IDisposable
         Rlgl.MultMatrixf(&eye.M11);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // Opaque surfaces need no blending, and skipping the read-back of every pixel it costs is a
+        // large saving on a software rasteriser. Shadows and see-through objects switch it back on.
+        Rlgl.DisableColorBlend();
+        try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableColorBlend();
+        }
+    }
 
+    private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    {
+        var env = scene.Environment;
         var sun = Vector3.Normalize(env.SunDirection == Vector3.Zero ? -Vector3.UnitY : env.SunDirection);
         foreach (var p in new[] { _opaque, _cutout })
         {
@@ -200,15 +233,14 @@ internal sealed class WorldPass : IDisposable
             if (!ortho && d > (key.Small ? Math.Min(drawDistance, q.PropDistance) : drawDistance)) continue;
             _order.Add((d, key, batch));
         }
-        _order.Sort((a, b) => a.D.CompareTo(b.D));
+        // Ground sheets and long roads last, the highest first: by then most of their pixels are
+        // hidden behind what stands on them and fail the depth test before shading.
+        _order.Sort((a, b) => a.K.Large != b.K.Large ? a.K.Large.CompareTo(b.K.Large)
+            : a.K.Large ? b.B.Max.Y.CompareTo(a.B.Max.Y) : a.D.CompareTo(b.D));
         foreach (var (_, key, batch) in _order)
         {
-            Texture2D tex = default; bool alpha = false;
-            if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
-            var prog = alpha ? _cutout : _opaque;
-            prog.SetMode(key.Mode);
-            prog.SetTiling(Vector2.One);
-            Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
+            if (key.Translucent) continue;
+            DrawBatch(key, batch);
         }
 
         // Dynamic objects, culled one by one.
@@ -243,10 +275,15 @@ internal sealed class WorldPass : IDisposable
 
         if (shadows) DrawShadows(scene, view);
 
-        if (_transparent.Count > 0)
+        bool anyTranslucent = _transparent.Count > 0;
+        foreach (var o in _order) anyTranslucent |= o.K.Translucent;
+        if (anyTranslucent)
         {
             _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
+            for (int i = _order.Count - 1; i >= 0; i--)
+                if (_order[i].K.Translucent) DrawBatch(_order[i].K, _order[i].B);
             foreach (var it in _transparent)
             {
                 var mesh = it.R.Shape == Shape.Mesh ? _gpu.Mesh(it.R.Mesh!, out _, out _) : _gpu.Unit(it.R.Shape);
@@ -254,14 +291,16 @@ internal sealed class WorldPass : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+    }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+    private void DrawBatch(StaticBatches.Key key, StaticBatches.Batch batch)
+    {
+        Texture2D tex = default; bool alpha = false;
+        if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
+        var prog = alpha ? _cutout : _opaque;
+        prog.SetMode(key.Mode);
+        prog.SetTiling(Vector2.One);
+        Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
     }
 
     private void DrawItem(MeshRenderer r, Raylib_cs.Mesh mesh, Matrix4x4 world)
@@ -277,6 +316,7 @@ internal sealed class WorldPass : IDisposable
     private unsafe void Submit(Raylib_cs.Mesh mesh, Program3D prog, Texture2D tex, RColor color, Matrix4x4 world, bool twoSided)
     {
         if (mesh.VaoId == 0) return;
+        prog.SetTextured(tex.Id != 0);
         _material.Shader = prog.Shader;
         var map = _material.Maps;
         map[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -299,7 +339,11 @@ internal sealed class WorldPass : IDisposable
         }
         if (_bodyDist.Count == 0) return;
         _bodyDist.Sort((a, b) => a.D.CompareTo(b.D));
+        var sd = scene.Environment.SunDirection;
+        var sunXZ = new Vector2(sd.X, sd.Z);
+        sunXZ = sunXZ.LengthSquared() > 1e-6f ? Vector2.Normalize(sunXZ) : Vector2.Zero;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_blob.Id);
@@ -320,9 +364,11 @@ internal sealed class WorldPass : IDisposable
             if (fwd.LengthSquared() < 1e-4f) fwd = Vector3.UnitZ;
             fwd = Vector3.Normalize(fwd);
             var right = new Vector3(fwd.Z, 0, -fwd.X);
-            float hx = half.X * 1.35f + 0.4f, hz = half.Z * 1.2f + 0.4f;
-            float y = hit.Point.Y + 0.04f;
-            var p = new Vector3(c.X, y, c.Z);
+            float hx = half.X * 1.3f + 0.7f, hz = half.Z * 1.1f + 0.7f;
+            // Lifted a little: the collider under the body need not be the drawn surface (a road laid on grass).
+            float y = hit.Point.Y + 0.08f;
+            // Nudged away from the sun so it peeks out on the shaded side.
+            var p = new Vector3(c.X, y, c.Z) + new Vector3(sunXZ.X, 0, sunXZ.Y) * (0.4f + c.Y * 0.35f);
             Rlgl.Color4ub(255, 255, 255, (byte)(alpha * 255));
             void V(float u, float v, float sx, float sz) { Rlgl.TexCoord2f(u, v); var q = p + right * sx * hx + fwd * sz * hz; Rlgl.Vertex3f(q.X, q.Y, q.Z); }
             V(0, 0, -1, -1); V(1, 0, 1, -1); V(1, 1, 1, 1); V(0, 1, -1, 1);
@@ -333,6 +379,7 @@ internal sealed class WorldPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
     }
 
     public void Dispose()

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Busline.Desktop.Rendering;
+using Busline.Engine.Rendering;
+using Busline.Engine.Scenes;
+
+namespace Busline.Desktop.Tests;
+
+/// <summary>
+/// The view and the unit shapes agree with the engine's compass (heading 90 is +X, to the right of
+/// +Z), and every face of every shape is front-facing from outside, so back-face culling only
+/// removes faces nobody can see.
+/// </summary>
+public class RenderingMathTests
+{
+    private static View Eye(Vector3 pos, Vector3 euler) =>
+        View.Perspective(pos, MathUtil.FromEuler(euler), 60, 0.3f, 600, 1280, 720);
+
+    [Fact]
+    public void Camera_facing_north_sees_east_on_the_right_and_up_at_the_top()
+    {
+        var v = Eye(Vector3.Zero, Vector3.Zero);
+        Assert.True(v.Project(new Vector3(0, 0, 10), out var ahead, out float dist));
+        Assert.Equal(640, ahead.X, 1);
+        Assert.Equal(360, ahead.Y, 1);
+        Assert.Equal(10, dist, 3);
+        Assert.True(v.Project(new Vector3(2, 0, 10), out var east, out _));
+        Assert.True(east.X > 700, $"a point to the east (+X) should be right of centre, was at x={east.X}");
+        Assert.True(v.Project(new Vector3(0, 2, 10), out var up, out _));
+        Assert.True(up.Y < 300, $"a point above should be above centre, was at y={up.Y}");
+        Assert.False(v.Project(new Vector3(0, 0, -5), out _, out _), "a point behind the camera has no screen position");
+    }
+
+    [Theory]
+    [InlineData(90f, 10f, 0f)]
+    [InlineData(180f, 0f, -10f)]
+    [InlineData(270f, -10f, 0f)]
+    public void Camera_yaw_follows_the_heading(float yaw, float x, float z)
+    {
+        var v = Eye(Vector3.Zero, new Vector3(0, yaw, 0));
+        Assert.True(v.Project(new Vector3(x, 0, z), out var p, out _));
+        Assert.Equal(640, p.X, 1);
+        Assert.Equal(360, p.Y, 1);
+    }
+
+    [Fact]
+    public void Frustum_keeps_what_is_ahead_and_drops_what_is_behind_or_beyond_far()
+    {
+        var v = Eye(new Vector3(0, 2, 0), Vector3.Zero);
+        Assert.True(v.SphereVisible(new Vector3(0, 2, 50), 1));
+        Assert.False(v.SphereVisible(new Vector3(0, 2, -50), 1));
+        Assert.False(v.SphereVisible(new Vector3(0, 2, 700), 1));
+        Assert.False(v.SphereVisible(new Vector3(200, 2, 20), 1));
+        // A road box that starts behind the camera and runs ahead is visible.
+        Assert.True(v.BoxVisible(new Vector3(-5, 0, -100), new Vector3(5, 0.1f, 100)));
+        Assert.False(v.BoxVisible(new Vector3(-5, 0, -300), new Vector3(5, 0.1f, -200)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 20f, 0f, -1f)]   // north up: a point north is above the centre
+    [InlineData(0f, 20f, 0f, 1f, 0f)]    // north up: a point east is right of the centre
+    [InlineData(90f, 20f, 0f, 0f, -1f)]  // heading east, heading up: a point east is above the centre
+    [InlineData(90f, 0f, 20f, -1f, 0f)]  // heading east, heading up: north is to the left
+    public void Top_down_map_turns_with_its_heading(float heading, float x, float z, float dirX, float dirY)
+    {
+        var v = View.Orthographic(new Vector3(0, 400, 0), MathUtil.FromEuler(90, heading, 0), 90, 90, 1, 900, 256, 256);
+        Assert.True(v.Project(new Vector3(x, 0, z), out var p, out _));
+        var d = Vector2.Normalize(p - new Vector2(128, 128));
+        Assert.True(Vector2.Dot(d, new Vector2(dirX, dirY)) > 0.99f, $"map point went {d}, expected ({dirX}, {dirY})");
+    }
+
+    public static TheoryData<Shape, int> Shapes()
+    {
+        var data = new TheoryData<Shape, int>();
+        foreach (var s in new[] { Shape.Box, Shape.Cylinder, Shape.Sphere })
+            for (int detail = 0; detail <= 2; detail++) data.Add(s, detail);
+        data.Add(Shape.Plane, 0);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_face_of_a_unit_shape_is_counter_clockwise_seen_from_outside(Shape shape, int detail)
+    {
+        var g = GpuCache.UnitGeometry(shape, detail);
+        Assert.True(g.Indices.Count >= 6 && g.Indices.Count % 3 == 0);
+        // Six cameras around the shape; each judges the triangles that face it squarely.
+        var eyes = new (Vector3 Pos, Vector3 Euler)[]
+        {
+            (new(0, 0, -4), new(0, 0, 0)), (new(0, 0, 4), new(0, 180, 0)),
+            (new(-4, 0, 0), new(0, 90, 0)), (new(4, 0, 0), new(0, 270, 0)),
+            (new(0, 4, 0), new(90, 0, 0)), (new(0, -4, 0), new(-90, 0, 0)),
+        };
+        int judged = 0;
+        foreach (var (pos, euler) in eyes)
+        {
+            var v = Eye(pos, euler);
+            var toEye = Vector3.Normalize(pos);
+            for (int t = 0; t < g.Indices.Count; t += 3)
+            {
+                var a = g.Positions[g.Indices[t]]; var b = g.Positions[g.Indices[t + 1]]; var c = g.Positions[g.Indices[t + 2]];
+                var centroid = (a + b + c) / 3;
+                var outward = shape == Shape.Plane ? Vector3.UnitY : centroid;
+                if (outward.LengthSquared() < 1e-6f || Vector3.Dot(Vector3.Normalize(outward), toEye) < 0.7f) continue;
+                Assert.True(v.Project(a, out var pa, out _) & v.Project(b, out var pb, out _) & v.Project(c, out var pc, out _));
+                // Window y grows downwards; counter-clockwise on screen is a negative cross product here.
+                float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+                if (MathF.Abs(cross) < 1e-3f) continue;
+                Assert.True(cross < 0, $"{shape} triangle {t / 3} seen from {pos} is clockwise");
+                judged++;
+            }
+        }
+        Assert.True(judged > 0, "no triangle faced any camera");
+    }
+
+    [Fact]
+    public void Scene_mesh_indices_out_of_range_drop_only_their_triangle()
+    {
+        var m = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1)],
+            Uvs = [Vector2.Zero, Vector2.UnitX],
+            Indices = [0, 2, 1, 1, 2, 9, 1, 2, 3],
+        };
+        var g = Primitives.FromMesh(m);
+        Assert.Equal(new[] { 0, 2, 1, 1, 2, 3 }, g.Indices);
+        Assert.Equal(4, g.Uvs.Count);
+    }
+
+    [Fact]
+    public void Geometry_too_big_for_short_indices_splits_into_pieces_that_keep_every_triangle()
+    {
+        var g = new Geometry();
+        for (int i = 0; i < 30000; i++)
+            g.Quad(new(i, 0, 0), new(i + 1, 0, 0), new(i + 1, 1, 0), new(i, 1, 0), default, default, default, default);
+        Assert.True(g.VertexCount > Geometry.MaxVertices);
+        var pieces = g.Pieces().ToList();
+        Assert.True(pieces.Count >= 2);
+        Assert.All(pieces, p => Assert.True(p.VertexCount <= Geometry.MaxVertices));
+        Assert.Equal(g.Indices.Count, pieces.Sum(p => p.Indices.Count));
+    }
+}
