@@ -274,7 +274,7 @@ public static partial class GameplayScene
         // The picture fades by itself once the pump is done, and never takes a click.
         filling.AddComponent(new UiGroup { BlocksPointer = false });
         filling.AddComponent(new FadeAway { hold = 2.2f, seconds = 0.6f });
-        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 520, 160, Theme.PanelLight);
+        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 560, 330, new Color(30, 48, 70, 250));
         UiKit.Label(s, fi, "Text", "REFUELLING...", UiAnchor.Center, 0, -20, 480, 60, Theme.TitleSize, color: Theme.Good, bold: true);
         var gauge = UiKit.Rect(s, fi, "Gauge", UiAnchor.Bottom, 0, -24, 420, 20);
         gauge.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8 });
