@@ -242,6 +242,7 @@ public static partial class GameplayScene
             g.ins.Add(card);
         }
         g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 296, 640, 56, Theme.Info));
+        UiKit.Button(s, g.L4reverse, "CloseHint", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.L4reverse.AddComponent(new CloseCard { card = g.L4reverse }), nameof(CloseCard.close));
 
         // Exhaust smoke behind the driven bus; the drive-mode switch turns it off (eco) and on (normal).
         var smoke = s.Create("smokepar");
