@@ -14,12 +14,12 @@ public sealed class StageSpec
     public List<(int, int)> Walk => Nodes.Select(n => (n[0], n[1])).ToList();
 
     /// <summary>The lane path, ending with a pull-in to the kerb lane for the stop.</summary>
-    public List<Vector3> Path(float kerbOffset)
+    public List<Vector3> Path(float kerbOffset, float pullIn = 16)
     {
         var walk = Walk;
-        var p = TownMap.LanePath(walk, From, Math.Max(From + 1, To - 34));
+        var p = TownMap.LanePath(walk, From, Math.Max(From + 1, To - pullIn - 18));
         var a = walk[^2]; var b = walk[^1];
-        p.Add(TownMap.OnStreet(a, b, To - 16, kerbOffset));
+        p.Add(TownMap.OnStreet(a, b, To - pullIn, kerbOffset));
         p.Add(TownMap.OnStreet(a, b, To, kerbOffset));
         return p;
     }

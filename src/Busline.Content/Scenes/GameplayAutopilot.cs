@@ -22,6 +22,9 @@ public sealed class GameplayAutopilot : Script
     private GameObject? _driving;
     private long _lastClick = -1000;
     private readonly Dictionary<GameObject, long> _clicked = new();
+    private readonly Dictionary<GameObject, long> _seen = new();
+    /// <summary>Ticks a button must have been in view before it is pressed, as a player reads it first.</summary>
+    public int readTicks = 45;
 
     public string State { get; private set; } = "idle";
 
@@ -47,7 +50,9 @@ public sealed class GameplayAutopilot : Script
         candidates.Add(g.fuelempt.Find("CloseFuelNotice")!);
         foreach (var b in candidates)
         {
-            if (b == null || !b.activeInHierarchy || b.GetComponent<UiButton>() is not { interactable: true }) continue;
+            if (b == null || !b.activeInHierarchy || b.GetComponent<UiButton>() is not { interactable: true }) { if (b != null) _seen.Remove(b); continue; }
+            if (!_seen.TryGetValue(b, out long since)) _seen[b] = since = Engine.Clock.Tick;
+            if (Engine.Clock.Tick - since < readTicks) continue;
             // A button pressed once is not pressed again for a while (its effect may take time).
             if (_clicked.TryGetValue(b, out long t) && Engine.Clock.Tick - t < 150) continue;
             var r = Engine.Ui.RectOf(b);

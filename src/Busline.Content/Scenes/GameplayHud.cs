@@ -48,9 +48,21 @@ public static partial class GameplayScene
     {
         var cv = new Canvas(name, 64, 64);
         cv.RoundRect(2, 2, 60, 60, 12, bg);
-        // Simple block letters for the gear pictures.
-        if (letter == "D") { cv.Rect(18, 14, 8, 36, fg); cv.Ring(26, 32, 16, 7, fg); cv.Rect(10, 10, 16, 44, bg); cv.Rect(18, 14, 8, 36, fg); }
-        else { cv.Rect(18, 14, 8, 36, fg); cv.Ring(30, 24, 10, 7, fg); cv.Rect(10, 10, 16, 30, bg); cv.Rect(18, 14, 8, 36, fg); cv.Line(28, 34, 44, 50, 8, fg); }
+        // Simple block letters for the gear pictures: a stem, then a bowl whose left half is cut away.
+        cv.Rect(18, 12, 9, 40, fg);
+        if (letter == "D")
+        {
+            cv.Ring(27, 32, 16, 8, fg);
+            cv.Rect(4, 8, 14, 48, bg);
+            cv.Rect(18, 12, 9, 40, fg);
+        }
+        else
+        {
+            cv.Ring(29, 23, 10, 7, fg);
+            cv.Rect(4, 8, 14, 30, bg);
+            cv.Rect(18, 12, 9, 40, fg);
+            cv.Line(30, 34, 45, 52, 8, fg);
+        }
         cv.Picture.Changed();
         return cv.Picture;
     }
@@ -71,11 +83,11 @@ public static partial class GameplayScene
         g.healthBarImage = fill.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8, Fill = FillMethod.Horizontal });
 
         // Level timer, top centre.
-        var timerPanel = UiKit.Panel(s, hud, "TimerPanel", UiAnchor.Top, 0, 18, 190, 64);
+        var timerPanel = UiKit.Panel(s, hud, "TimerPanel", UiAnchor.Top, -40, 70, 190, 64);
         g.timer = UiKit.Label(s, timerPanel, "timer", "00:00", UiAnchor.Center, 0, 0, 170, 56, 38, bold: true);
 
         // Coins earned at a stop, beside the timer.
-        var coins = UiKit.Panel(s, hud, "CoinPanel", UiAnchor.Top, 175, 18, 140, 64);
+        var coins = UiKit.Panel(s, hud, "CoinPanel", UiAnchor.Top, 135, 70, 140, 64);
         var coin = UiKit.Rect(s, coins, "CoinIcon", UiAnchor.Left, 12, 0, 38, 38);
         coin.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
         var coinTextObj = UiKit.Rect(s, coins, "picktext", UiAnchor.Left, 58, 0, 74, 50);
@@ -83,7 +95,7 @@ public static partial class GameplayScene
         coinTextObj.AddComponent(new textCoins { speeed = 0.12f });
 
         // Distance to the next stop, under the timer.
-        c.Distance.Text = UiKit.Label(s, hud, "distancetext", "", UiAnchor.Top, 0, 88, 360, 30, Theme.SmallSize, color: Theme.TextDim);
+        c.Distance.Text = UiKit.Label(s, hud, "distancetext", "", UiAnchor.Top, 0, 138, 420, 30, Theme.SmallSize, color: Theme.Text, bold: true);
         foreach (var p in c.PendingProbes) p.distancetext = c.Distance.Text;
 
         // Minimap, top right.
@@ -96,15 +108,15 @@ public static partial class GameplayScene
         // Buttons down the right-hand side.
         float y = 262;
         Btn(c, hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, nameof(Gameplay.pause), "P/ESCAPE");
-        Btn(c, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 56, 150, 48, c.Actions, nameof(CareerHudActions.cameraView), "C", Theme.Info, pressKey: false);
-        Btn(c, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 112, 150, 48, g, nameof(Gameplay.controlchange), "K", Theme.Info);
-        Btn(c, hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 168, 150, 48, g, nameof(Gameplay.dashboardup), "U", Theme.PanelLight);
-        Btn(c, hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 224, 150, 48, g, nameof(Gameplay.dashboarddown), "J", Theme.PanelLight);
+        Btn(c, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, c.Actions, nameof(CareerHudActions.cameraView), "C", Theme.Info, pressKey: false);
+        Btn(c, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 104, 150, 48, g, nameof(Gameplay.controlchange), "K", Theme.Info);
+        Btn(c, hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 156, 150, 48, g, nameof(Gameplay.dashboardup), "U", Theme.PanelLight);
+        Btn(c, hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 208, 150, 48, g, nameof(Gameplay.dashboarddown), "J", Theme.PanelLight);
 
         // Indicators, under the fuel gauge.
-        Btn(c, hud, "IndicatorLeft", "< LEFT", UiAnchor.TopLeft, 20, 94, 96, 48, c.Actions, nameof(CareerHudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
-        Btn(c, hud, "Hazard", "HAZARD", UiAnchor.TopLeft, 122, 94, 96, 48, c.Actions, nameof(CareerHudActions.hazard), "X", Theme.Bad, pressKey: false);
-        Btn(c, hud, "IndicatorRight", "RIGHT >", UiAnchor.TopLeft, 224, 94, 96, 48, c.Actions, nameof(CareerHudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
+        Btn(c, hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, c.Actions, nameof(CareerHudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
+        Btn(c, hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, c.Actions, nameof(CareerHudActions.hazard), "X", Theme.Bad, pressKey: false);
+        Btn(c, hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, c.Actions, nameof(CareerHudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
 
         // Gear pictures: lit for the selected direction.
         g.driveSprite = Letter("gear_d", "D", new Color(40, 48, 60), new Color(150, 160, 170));
@@ -142,7 +154,7 @@ public static partial class GameplayScene
         dashAnim.AddComponent(new DashboardSlide { flags = g.dashboard, panel = dash.GetComponent<UiRect>()! });
 
         // Over-speed warning.
-        g.overspeedmasg = Hidden(Card(c, hud, "overspeedmasg", "TOO FAST! Slow down below 90 km/h", UiAnchor.Top, 0, 128, 520, 56, Theme.Bad, Theme.HeadingSize));
+        g.overspeedmasg = Hidden(Card(c, hud, "overspeedmasg", "TOO FAST! Slow down below 90 km/h", UiAnchor.Top, 0, 176, 520, 56, Theme.Bad, Theme.HeadingSize));
         var warnObj = UiKit.Rect(s, hud, "dashboardimage", UiAnchor.Bottom, 0, -124, 120, 120);
         warnObj.AddComponent(new UiImage { Color = Theme.Bad, Circle = true });
         UiKit.Label(s, warnObj, "Limit", "90", UiAnchor.Center, 0, 0, 100, 60, 44, bold: true);
@@ -165,7 +177,7 @@ public static partial class GameplayScene
         {
             "Ouch! Passengers don't like bumps.", "Careful! Keep your distance.", "Watch the road, driver!", "Another scratch on the paintwork...",
         };
-        for (int n = 0; n < 4; n++) c.Notes.Add(Hidden(Card(c, c.Canvas, "Note" + n, notes[n], UiAnchor.Top, 0, 190, 560, 60, Theme.Bad)));
+        for (int n = 0; n < 4; n++) c.Notes.Add(Hidden(Card(c, c.Canvas, "Note" + n, notes[n], UiAnchor.Top, 0, 236, 560, 60, Theme.Bad)));
 
         // Flashes.
         var half = UiKit.Rect(s, c.Canvas, "halfscrnimage", UiAnchor.Top, 0, 0, 1280, 360);
@@ -181,17 +193,17 @@ public static partial class GameplayScene
             g.cutscnmasg.Add(Hidden(Card(c, c.Canvas, "cutscnmasg" + i, levels[i].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize)));
         g.L5masgcutscn = Hidden(Card(c, c.Canvas, "L5masgcutscn", levels[^1].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize));
         g.cutscnmasg.Add(g.L5masgcutscn);
-        g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Top, 0, 40, 900, 180));
+        g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
         var mgr = UiKit.Rect(s, g.doublescrn, "ManagerPortrait", UiAnchor.Left, 20, 0, 140, 140);
-        mgr.AddComponent(new UiImage { Color = new Color(80, 120, 200), Circle = true });
+        mgr.AddComponent(new UiImage { Picture = Portraits.Drivers[5], Color = Color.White, Circle = true, PreserveAspect = true });
         UiKit.Label(s, mgr, "ManagerName", "MANAGER", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
         var drv = UiKit.Rect(s, g.doublescrn, "DriverPortrait", UiAnchor.Right, -20, 0, 140, 140);
-        drv.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
+        drv.AddComponent(new UiImage { Picture = Portraits.Drivers[0], Color = Color.White, Circle = true, PreserveAspect = true });
         UiKit.Label(s, drv, "DriverName", "YOU", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
         for (int k = 0; k < 6; k++)
         {
             var line = levels[0].Dialog.Count > k ? levels[0].Dialog[k] : "";
-            var t = UiKit.Label(s, c.Canvas, "dialog" + k, line, UiAnchor.Top, 0, 90, 560, 80, Theme.BodySize, bold: true);
+            var t = UiKit.Label(s, c.Canvas, "dialog" + k, line, UiAnchor.Bottom, 0, -90, 560, 80, Theme.BodySize, bold: true);
             t.Wrap = true;
             g.dialog.Add(Hidden(t.gameObject));
         }
@@ -207,9 +219,9 @@ public static partial class GameplayScene
         g.fullunfade = Hidden(unfade);
 
         // Level 0: the empty-tank notice, the fuel-station hint and the skip button.
-        g.fuelempt = Hidden(Card(c, c.Canvas, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 128, 560, 56, Theme.Bad));
+        g.fuelempt = Hidden(Card(c, c.Canvas, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 176, 560, 56, Theme.Bad));
         UiKit.Button(s, g.fuelempt, "CloseFuelNotice", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.fuelempt.AddComponent(new CloseCard { card = g.fuelempt }), nameof(CloseCard.close));
-        g.maasgF = Hidden(Card(c, hud, "maasgF", "Fuel station ahead on the right - stop at the pump", UiAnchor.Top, 0, 190, 640, 56, Theme.Accent));
+        g.maasgF = Hidden(Card(c, hud, "maasgF", "Fuel station ahead on the right - stop at the pump", UiAnchor.Top, 0, 236, 640, 56, Theme.Accent));
         var fuelBtn = UiKit.Rect(s, hud, "btnfuel", UiAnchor.Left, 20, 70, 96, 96);
         fuelBtn.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
         UiKit.Label(s, fuelBtn, "FuelIcon", "FUEL", UiAnchor.Center, 0, 0, 90, 40, Theme.BodySize, bold: true);
@@ -219,24 +231,30 @@ public static partial class GameplayScene
         // Start button and the instruction cards it opens.
         var start = Btn(c, c.Canvas, "startbtn", "START ENGINE", UiAnchor.Bottom, 0, -150, 320, 72, g, nameof(Gameplay.startenigine), "ENTER", Theme.Good);
         start.Bind(c.Actions, nameof(CareerHudActions.startPressed));
-        g.startbtn = start.gameObject;
+        // Every level's opening shows the start button when it is over.
+        g.startbtn = Hidden(start.gameObject);
         for (int i = 0; i < levels.Count; i++)
         {
             var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Center, 0, -120, 720, 120, Theme.Info));
             var closer = card.AddComponent(new CloseCard { card = card });
-            Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good, pressKey: false);
+            Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good, pressKey: false)
+                .Bind(g, nameof(Gameplay.ok));
             g.ins.Add(card);
         }
-        g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 250, 640, 56, Theme.Info));
+        g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 296, 640, 56, Theme.Info));
+        UiKit.Button(s, g.L4reverse, "CloseHint", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.L4reverse.AddComponent(new CloseCard { card = g.L4reverse }), nameof(CloseCard.close));
 
-        // Smoke over the depot chimney (the drag switch turns it on and off).
-        var smoke = s.Create("smokepar", null, Depot + new Vector3(-30, 12, -30));
-        for (int k = 0; k < 4; k++)
+        // Exhaust smoke behind the driven bus; the drive-mode switch turns it off (eco) and on (normal).
+        var smoke = s.Create("smokepar");
+        smoke.AddComponent(new FollowDrivenBus { game = g, offset = new Vector3(-0.7f, 0.5f, -6.6f) });
+        for (int k = 0; k < 3; k++)
         {
-            var puff = TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(k * 0.6f, k * 1.6f, k * 0.3f), Vector3.One * (1.6f + k * 0.7f), new Color(200, 200, 205, 180));
+            var puff = TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(-k * 0.2f, k * 0.35f, -k * 0.7f), Vector3.One * (0.22f + k * 0.14f), new Color(200, 200, 205, 110));
             puff.GetComponent<MeshRenderer>()!.Lit = false;
         }
         g.smokepar = smoke;
+        Btn(c, hud, "EcoButton", "ECO", UiAnchor.TopLeft, 20, 234, 72, 44, g, nameof(Gameplay.Up), "O", Theme.Good);
+        Btn(c, hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, 234, 96, 44, g, nameof(Gameplay.Down), "N", Theme.PanelLight);
 
         Panels(c);
     }
@@ -257,7 +275,7 @@ public static partial class GameplayScene
         // The picture fades by itself once the pump is done, and never takes a click.
         filling.AddComponent(new UiGroup { BlocksPointer = false });
         filling.AddComponent(new FadeAway { hold = 2.2f, seconds = 0.6f });
-        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 520, 160, Theme.PanelLight);
+        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 560, 330, new Color(30, 48, 70, 250));
         UiKit.Label(s, fi, "Text", "REFUELLING...", UiAnchor.Center, 0, -20, 480, 60, Theme.TitleSize, color: Theme.Good, bold: true);
         var gauge = UiKit.Rect(s, fi, "Gauge", UiAnchor.Bottom, 0, -24, 420, 20);
         gauge.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8 });
@@ -271,7 +289,7 @@ public static partial class GameplayScene
         UiKit.Label(s, pbox, "Hint", "The clock keeps running!", UiAnchor.Top, 0, 84, 400, 30, Theme.SmallSize, color: Theme.TextDim);
         Btn(c, pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 130, 300, 60, g, nameof(Gameplay.resume), "SPACE", Theme.Good);
         Btn(c, pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 206, 300, 60, g, nameof(Gameplay.restart), "F5");
-        Btn(c, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 282, 300, 60, g, nameof(Gameplay.home), "BACKSPACE", Theme.PanelLight);
+        Btn(c, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 282, 300, 60, g, nameof(Gameplay.home), "M", Theme.PanelLight);
         g.panel.Add(pause);
 
         // Level-complete panel.
@@ -280,12 +298,12 @@ public static partial class GameplayScene
         var dbox = UiKit.Panel(s, done, "Box", UiAnchor.Center, 0, 0, 560, 420);
         UiKit.Label(s, dbox, "Title", "LEVEL COMPLETE", UiAnchor.Top, 0, 24, 500, 60, Theme.TitleSize, color: Theme.Accent, bold: true);
         UiKit.Label(s, dbox, "Earned", "COINS EARNED", UiAnchor.Top, 0, 100, 400, 30, Theme.BodySize, color: Theme.TextDim);
-        var coin = UiKit.Rect(s, dbox, "Coin", UiAnchor.Top, -90, 146, 56, 56);
+        var coin = UiKit.Rect(s, dbox, "Coin", UiAnchor.Top, -120, 146, 56, 56);
         coin.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
         g.completePanelTotalCoins = UiKit.Label(s, dbox, "completePanelTotalCoins", "0", UiAnchor.Top, 30, 140, 200, 70, 56, TextAlign.Left, bold: true);
         Btn(c, dbox, "NextButton", "NEXT LEVEL", UiAnchor.Top, 0, 240, 320, 64, g, nameof(Gameplay.next), "ENTER", Theme.Good);
         Btn(c, dbox, "ReplayButton", "REPLAY", UiAnchor.BottomLeft, 40, -30, 220, 56, g, nameof(Gameplay.restart), "F5");
-        Btn(c, dbox, "MenuButton", "MENU", UiAnchor.BottomRight, -40, -30, 220, 56, g, nameof(Gameplay.home), "BACKSPACE", Theme.PanelLight);
+        Btn(c, dbox, "MenuButton", "MENU", UiAnchor.BottomRight, -40, -30, 220, 56, g, nameof(Gameplay.home), "M", Theme.PanelLight);
         g.panel.Add(done);
 
         // Victory picture shown before the panel.

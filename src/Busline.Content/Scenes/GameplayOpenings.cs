@@ -11,7 +11,8 @@ public static partial class GameplayScene
 {
     private static GameObject OpeningCamera(Ctx c, GameObject parent, string name, Vector3 at, Vector3 lookAt, int priority)
     {
-        var o = c.S.Create(name, parent, at);
+        var o = c.S.Create(name, parent);
+        o.position = at;
         var cam = o.AddComponent(new Camera { FieldOfView = 55, Far = 700 });
         o.rotation = Busline.Vehicles.ChaseCamera.LookRotation(Vector3.Normalize(lookAt - at), Vector3.UnitY);
         while (c.Director.openingCameras.Count <= priority) c.Director.openingCameras.Add(null!);
@@ -42,7 +43,7 @@ public static partial class GameplayScene
                 Rail(g.CAM2, 3.2f, new[] { start - dir * 30 - right * 18 + new Vector3(0, 11, 0), start - dir * 22 - right * 10 + new Vector3(0, 6, 0) }, new[] { start });
                 g.cam31stlvl = OpeningCamera(c, stage0, "cam31stlvl", start + dir * 11 + right * 2 + new Vector3(0, 2.6f, 0), start + new Vector3(0, 2, 0), 2);
                 g.CALINGSCN = Office(c, stage0);
-                var route = l.Stage1.Path(TownMap.OuterLane + 6.5f);
+                var route = l.Stage1.Path(PumpLane, pullIn: 34);
                 var samples = Enumerable.Range(0, 14).Select(k => PointAlong(route, TownMap.Length(route) * k / 13f)).ToList();
                 g.cam1 = OpeningCamera(c, stage0, "cam1", samples[0] + new Vector3(0, 45, -30), samples[1], 0);
                 Rail(g.cam1, 26f,
@@ -57,16 +58,19 @@ public static partial class GameplayScene
                 // A plane lands, then the travellers come out of the terminal.
                 g.LANDINGSCN = s.Create("LANDINGSCN", level);
                 var plane = Plane(s, g.LANDINGSCN, new Vector3(-160, 60, 40));
-                Rail(plane, 8f, new[] { new Vector3(-160, 40, 40), new Vector3(-160, 12, 220), new Vector3(-160, 1.5f, 380), new Vector3(-160, 1.5f, 520) },
-                    new[] { new Vector3(-160, 30, 140), new Vector3(-160, 5, 320), new Vector3(-160, 1.5f, 560), new Vector3(-160, 1.5f, 640) });
+                var flight = new[] { new Vector3(-160, 40, 40), new Vector3(-160, 12, 220), new Vector3(-160, 1.5f, 380), new Vector3(-160, 1.5f, 520) };
+                Rail(plane, 8f, flight, new[] { new Vector3(-160, 30, 140), new Vector3(-160, 5, 320), new Vector3(-160, 1.5f, 560), new Vector3(-160, 1.5f, 640) });
                 g.AIRPORTPASNGRSS = s.Create("AIRPORTPASNGRSS", level);
                 for (int k = 0; k < 6; k++)
                     Person(s, g.AIRPORTPASNGRSS, "Traveller" + k, new Vector3(-34 + (k % 2) * 1.2f, 0, 352 + k * 2.1f), 90, k + 2, suitcase: true);
                 Plane(s, g.AIRPORTPASNGRSS, new Vector3(-110, 0, 330)).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
                 g.AIRPORTPASNGRSS.SetActive(false);
-                var cam = OpeningCamera(c, stage0, "AirportCamera", new Vector3(-100, 14, 300), new Vector3(-160, 8, 300), 3);
-                Rail(cam, 14f, new[] { new Vector3(-110, 10, 260), new Vector3(-100, 12, 300), new Vector3(-20, 9, 330), new Vector3(-8, 7, 380) },
-                    new[] { new Vector3(-160, 20, 220), new Vector3(-160, 2, 400), new Vector3(-36, 1.5f, 358), new Vector3(-34, 1.5f, 356) });
+                // The camera watches the plane touch down, then turns to the terminal doors (a point every 2 s).
+                var watch = Enumerable.Range(0, 5).Select(k => PointAlong(flight, TownMap.Length(flight) * k / 4f)).ToList();
+                var cam = OpeningCamera(c, stage0, "AirportCamera", new Vector3(-100, 9, 330), watch[0], 3);
+                Rail(cam, 14f,
+                    new[] { new Vector3(-95, 9, 330), new Vector3(-98, 8, 335), new Vector3(-100, 7, 340), new Vector3(-100, 6, 345), new Vector3(-98, 6, 350), new Vector3(-20, 6, 330), new Vector3(-14, 5, 340), new Vector3(-12, 5, 345) },
+                    watch.Concat(new[] { new Vector3(-36, 1.5f, 356), new Vector3(-36, 1.5f, 357), new Vector3(-36, 1.5f, 358) }));
                 break;
             }
             case 2:
@@ -106,7 +110,7 @@ public static partial class GameplayScene
                 var r1 = l.Stage1.Path(TownMap.OuterLane);
                 var (pick, _) = l.Stage1.End(TownMap.OuterLane);
                 var cam = OpeningCamera(c, stage0, "CAM5", start + new Vector3(-40, 50, -40), pick, 6);
-                Rail(cam, 6.5f, new[] { start + new Vector3(-30, 60, -50), pick + new Vector3(-60, 35, -30), pick + new Vector3(-20, 14, -16) },
+                Rail(cam, 6.5f, new[] { start + new Vector3(-30, 85, -50), pick + new Vector3(-50, 60, -40), pick + new Vector3(-20, 22, -24) },
                     new[] { start, pick, pick });
                 stage0.SetActive(false);
                 break;

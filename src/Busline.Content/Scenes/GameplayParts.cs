@@ -47,6 +47,13 @@ public sealed class CareerDirector : Script
         foreach (var c in openingCameras)
             if (c.gameObject.activeInHierarchy) { film = c; break; }
         gameObject.Scene.MainCamera = film;
+        // The driving HUD steps aside while an opening films (it stays shown for the level's routines).
+        if (game.mainui.GetComponent<UiGroup>() is { } hud)
+        {
+            bool cinema = film != chaseCamera;
+            hud.alpha = cinema ? 0 : 1;
+            hud.BlocksPointer = !cinema;
+        }
     }
 }
 
@@ -63,10 +70,17 @@ public sealed class RouteGuide : Script
 public sealed class FollowDrivenBus : Script
 {
     public Gameplay game = null!;
+    /// <summary>Where on the bus, in the bus's own axes.</summary>
+    public Vector3 offset;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        if (game.VehicleNo < game.player.Count) gameObject.position = game.DrivenBus.position;
+        if (game.VehicleNo >= game.player.Count) return;
+        var bus = game.DrivenBus;
+        gameObject.position = bus.TransformPoint(offset);
+        // Nothing of it shows while the bus itself is off the road.
+        foreach (var r in gameObject.SelfAndDescendants().Select(o => o.GetComponent<Busline.Engine.Rendering.MeshRenderer>()))
+            if (r != null) r.Visible = bus.activeInHierarchy;
     }
 }
 

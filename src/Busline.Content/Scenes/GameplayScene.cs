@@ -21,6 +21,9 @@ public static partial class GameplayScene
 
     public static void Register() => SceneCatalog.Add(SceneName, Build);
 
+    /// <summary>The fuel station's pump lane, measured like the street's lanes from the centre line.</summary>
+    private const float PumpLane = TownMap.OuterLane + 12f;
+
     /// <summary>Where buses not in use wait, out of sight, in the depot yard.</summary>
     private static readonly Vector3 Depot = new(-45, 0, -45);
 
@@ -81,6 +84,7 @@ public static partial class GameplayScene
         c.Canvas = Busline.Content.Ui.UiKit.Canvas(scene, "CareerCanvas");
         c.Hud = scene.Create("mainui", c.Canvas);
         c.Hud.AddComponent<Busline.Engine.Ui.UiRect>().Stretch();
+        c.Hud.AddComponent(new Busline.Engine.Ui.UiGroup());
         c.Distance = new UiTextRef();
 
         BuildLevels(c);
@@ -150,12 +154,12 @@ public static partial class GameplayScene
         var right = TownMap.RightOf(dir);
         var forecourt = pump + right * 14;
         mb.Flat(forecourt, dir, 34, 11, 0.13f, new Color(196, 196, 200));
-        mb.Box(forecourt + right * 2 + new Vector3(0, 5.2f, 0), new Vector3(16, 0.8f, 22), TownMap.Heading(dir), new Color(230, 40, 40), new Color(250, 250, 250));
-        foreach (float e in new[] { -8f, 8f })
-            foreach (float k in new[] { -4f, 6f })
+        mb.Box(forecourt + new Vector3(0, 5.2f, 0), new Vector3(18, 0.8f, 24), TownMap.Heading(dir), new Color(230, 40, 40), new Color(250, 250, 250));
+        foreach (float e in new[] { -9f, 9f })
+            foreach (float k in new[] { -7f, 7f })
                 mb.Box(forecourt + dir * e + right * k, new Vector3(0.4f, 5.2f, 0.4f), 0, new Color(240, 240, 240));
         foreach (float e in new[] { -4f, 4f })
-            mb.Box(forecourt + dir * e + right * 1.5f, new Vector3(0.9f, 1.7f, 1.4f), TownMap.Heading(dir), new Color(240, 200, 40));
+            mb.Box(forecourt + dir * e + right * 2.6f, new Vector3(0.9f, 1.7f, 1.4f), TownMap.Heading(dir), new Color(240, 200, 40));
         mb.Box(forecourt + right * 16, new Vector3(10, 4.5f, 18), TownMap.Heading(dir), new Color(245, 245, 240), new Color(200, 40, 40));
         s.Create("FuelShop", sites, forecourt + right * 16 + new Vector3(0, 2.25f, 0)).AddComponent(new BoxCollider { Size = new Vector3(10, 4.5f, 18) });
         var fuelSign = s.Create("FuelSign", sites, forecourt - dir * 24 + new Vector3(0, 7, 0));
@@ -247,9 +251,9 @@ public static partial class GameplayScene
 
             if (l.Pump)
             {
-                var route = l.Stage1.Path(TownMap.OuterLane + 6.5f);
+                var route = l.Stage1.Path(PumpLane, pullIn: 34);
                 RouteStage(c, stage1, route, Color.FromHex("#FFB400"));
-                var (pump, dir) = l.Stage1.End(TownMap.OuterLane + 6.5f);
+                var (pump, dir) = l.Stage1.End(PumpLane);
                 var sign = s.Create("masgF", stage1, TownMap.OnStreet(l.Stage1.Walk[^2], l.Stage1.Walk[^1], l.Stage1.To - 60, TownMap.HalfRoad / 2));
                 sign.tag = "masgF";
                 sign.rotation = TownMap.Facing(dir);
@@ -281,6 +285,8 @@ public static partial class GameplayScene
             if (boarders.Count == 0) boarders.Add(Placeholder(s, root, $"noBoarders{i}"));
             if (leavers.Count == 0) leavers.Add(Placeholder(s, root, $"noLeavers{i}"));
             Openings(c, i, level, stage0, l);
+            // Only the running level's scenery is shown, by the controller's start-up.
+            level.SetActive(false);
         }
     }
 
@@ -321,7 +327,7 @@ public static partial class GameplayScene
         foreach (float side in new[] { -1f, 1f })
         {
             var bar = TownBuilder.Part(s, o, "Bar", Shape.Box, new Vector3(side * 0.55f, 0, -0.1f), new Vector3(0.35f, 0.04f, 1.7f), color);
-            bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.75f);
+            bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.75f);
             bar.GetComponent<MeshRenderer>()!.Lit = false;
         }
     }
@@ -349,7 +355,8 @@ public static partial class GameplayScene
         {
             for (int k = 0; k < 4; k++)
             {
-                var at = p + right * (TownMap.HalfRoad + TownMap.Kerb - TownMap.OuterLane + 1.6f + (k % 2) * 0.7f) + d * (-1.5f + k * 1.1f);
+                // They wait beside the shelter, towards the back of the bay, where the stop camera sees them.
+                var at = p + right * (TownMap.HalfRoad + TownMap.Kerb - TownMap.OuterLane + 1.2f + (k % 2) * 0.6f) + d * (-7.8f + k * 1.1f);
                 var person = Person(s, null, "Waiting" + k, at, TownMap.Heading(-right), level + k, suitcase: level == 1);
                 person.SetParent(group, keepWorld: true);
             }
@@ -381,12 +388,12 @@ public static partial class GameplayScene
         var kerb = p + right * (TownMap.HalfRoad + TownMap.Kerb - TownMap.OuterLane + 1.2f);
         for (int k = 0; k < 3; k++)
         {
-            var from = boarding ? kerb + d * (-1.5f + k * 1.1f) + right * 0.6f : door + right * 0.2f;
+            var from = boarding ? kerb + d * (-7.8f + k * 1.1f) + right * (0.0f + (k % 2) * 0.6f) : door + right * 0.2f;
             var w = Person(s, group, $"{(boarding ? "Boarding" : "Leaving")}{k}", from, 0, level * 3 + k + 1, suitcase: level == 1 && boarding);
-            var path = w.AddComponent(new passengerpath { walingSpeed = 1.25f + 0.1f * k, rotationSpeed = 8, Distance = 0.15f });
+            var path = w.AddComponent(new passengerpath { walingSpeed = boarding ? 1.75f + 0.1f * k : 1.3f + 0.1f * k, rotationSpeed = 8, Distance = 0.15f });
             path.start_point = s.Create("footprint", w);
             var stops = boarding
-                ? new[] { kerb + d * (3.4f - k * 0.2f), door - right * 0.1f, door - right * 1.2f }
+                ? new[] { kerb - right * 0.5f + d * (2.6f - k * 0.3f), door - right * 0.1f, door - right * 1.2f }
                 : new[] { kerb + d * (4.5f + k * 1.3f), kerb + right * 3f + d * (9f + k * 2.5f), kerb + right * 3f + d * (24f + k * 3f) };
             var prev = from;
             foreach (var at in stops)

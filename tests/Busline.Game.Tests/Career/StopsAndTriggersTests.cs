@@ -94,6 +94,24 @@ public class StopsAndTriggersTests
     }
 
     [Fact]
+    public void The_bus_turns_into_the_stop_the_short_way_and_never_rolls_over()
+    {
+        var rig = AtPickup();
+        var bus = rig.Game.DrivenBus;
+        var volume = rig.PickVolumes[1];
+        volume.localRotation = MathUtil.FromEuler(0, 20, 0);
+        rig.Enter(volume, bus);
+        bus.localRotation = MathUtil.FromEuler(359.5f, 350, 0.5f);
+        long t = rig.Tick;
+        for (long k = t; k < t + 210; k++)
+        {
+            rig.Run(1);
+            Assert.True(Vector3.Dot(bus.up, Vector3.UnitY) > 0.99f, $"tilted at tick {k}");
+        }
+        Assert.Equal(20f, bus.localEulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void Entering_the_same_pick_up_twice_does_nothing_the_second_time()
     {
         var rig = AtPickup();
