@@ -183,3 +183,24 @@ public sealed class Vec3Comparer(float tol) : IEqualityComparer<System.Numerics.
     public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) <= tol;
     public int GetHashCode(System.Numerics.Vector3 v) => 0;
 }
+
+public class RuntimeCreationTests
+{
+    [Fact]
+    public void Objects_made_while_the_scene_runs_wake_and_update_like_built_ones()
+    {
+        var (e, s) = Fixture.Make(_ => { });
+        e.Tick();
+        var root = s.Create("late root");
+        var child = s.Create("late child", root);
+        var a = root.AddComponent<Probe>();
+        var b = child.AddComponent(new Probe { enabled = false }); // switched off before it is attached
+        Assert.True(root.activeInHierarchy);
+        e.Tick();
+        Assert.Equal(new[] { "Awake@1", "OnEnable@1", "Start@1", "Update@1", "LateUpdate@1" }, a.Events);
+        Assert.Equal(new[] { "Awake@1" }, b.Events);
+        b.enabled = true;
+        e.Tick();
+        Assert.Contains("Update@2", b.Events);
+    }
+}

@@ -91,3 +91,23 @@ public class TweenTests
         Assert.Contains(e.Errors(), x => x.Contains("late") && x.Contains("'o'"));
     }
 }
+
+public class RotationTweenTests
+{
+    [Fact]
+    public void A_rotation_tween_takes_the_shortest_turn_and_never_rolls()
+    {
+        GameObject bus = null!;
+        var (e, _) = Fixture.Make(s => { bus = s.Create("bus"); bus.localEulerAngles = new Vector3(359.6f, 350f, 0); });
+        e.Tweens.RotateLocal(bus, new Vector3(0.2f, 10f, 0), 1f).SetEase(Ease.Linear);
+        float worstTilt = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            e.Tick();
+            var up = Vector3.Transform(Vector3.UnitY, bus.localRotation);
+            worstTilt = MathF.Max(worstTilt, MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * MathUtil.Rad2Deg);
+        }
+        Assert.True(worstTilt < 1f, $"tilted {worstTilt}° on the way");
+        Assert.Equal(10f, bus.localEulerAngles.Y, 2);
+    }
+}

@@ -39,7 +39,12 @@ public sealed class GameObject
         Scene = scene;
         this.name = name;
         if (parent != null) SetParent(parent);
-        else scene.Roots.Add(this);
+        else
+        {
+            scene.Roots.Add(this);
+            // A root made while the scene runs is live at once, like one made by the builder.
+            if (scene.IsLive) scene.ApplyActivation(this, true);
+        }
     }
 
     public bool activeSelf => _activeSelf;

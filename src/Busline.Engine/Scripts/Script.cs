@@ -32,7 +32,7 @@ public abstract class Script : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (gameObject.activeInHierarchy && Awoken)
+            if (gameObject != null && gameObject.activeInHierarchy && Awoken)
             {
                 if (value) Engine.Run(this, "OnEnable", CallOnEnable);
                 else
@@ -44,7 +44,7 @@ public abstract class Script : Component
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

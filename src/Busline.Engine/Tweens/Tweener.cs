@@ -36,6 +36,7 @@ public sealed class Tween
     internal GameObject? Target;
     internal UiGroup? Group;
     internal Vector3 From, To;
+    internal Quaternion QFrom, QTo;
     internal long DurationTicks, Elapsed;
     internal Action? Completion;
     public Ease Easing { get; private set; } = Ease.OutQuad;
@@ -46,8 +47,9 @@ public sealed class Tween
 }
 
 /// <summary>
-/// Tweens of position, rotation (Euler degrees, interpolated per axis so a tween to 360 spins),
-/// local rotation and UI group opacity. Each starts from the value at the moment it is made,
+/// Tweens of position, rotation and local rotation (to Euler degrees, always the shortest turn:
+/// interpolating the angles one by one would roll a bus over between 359.6° and 0.2°) and UI group
+/// opacity. Each starts from the value at the moment it is made,
 /// ends exactly on its end value, then makes its completion call. Tweens end with their scene.
 /// </summary>
 public sealed class Tweener
@@ -63,10 +65,10 @@ public sealed class Tweener
         Add(new Tween { Kind = TweenKind.Position, Target = target, From = target.position, To = to }, seconds);
 
     public Tween Rotate(GameObject target, Vector3 toEuler, float seconds) =>
-        Add(new Tween { Kind = TweenKind.Rotation, Target = target, From = target.eulerAngles, To = toEuler }, seconds);
+        Add(new Tween { Kind = TweenKind.Rotation, Target = target, QFrom = target.rotation, QTo = MathUtil.FromEuler(toEuler) }, seconds);
 
     public Tween RotateLocal(GameObject target, Vector3 toEuler, float seconds) =>
-        Add(new Tween { Kind = TweenKind.LocalRotation, Target = target, From = target.localEulerAngles, To = toEuler }, seconds);
+        Add(new Tween { Kind = TweenKind.LocalRotation, Target = target, QFrom = target.localRotation, QTo = MathUtil.FromEuler(toEuler) }, seconds);
 
     public Tween Fade(UiGroup group, float toAlpha, float seconds) =>
         Add(new Tween { Kind = TweenKind.Opacity, Group = group, Target = group.gameObject, From = new Vector3(group.alpha, 0, 0), To = new Vector3(toAlpha, 0, 0) }, seconds);
@@ -107,8 +109,8 @@ public sealed class Tweener
                 switch (t.Kind)
                 {
                     case TweenKind.Position: t.Target.position = v; break;
-                    case TweenKind.Rotation: t.Target.rotation = MathUtil.FromEuler(v); break;
-                    case TweenKind.LocalRotation: t.Target.localRotation = MathUtil.FromEuler(v); break;
+                    case TweenKind.Rotation: t.Target.rotation = finished ? t.QTo : Quaternion.Slerp(t.QFrom, t.QTo, k); break;
+                    case TweenKind.LocalRotation: t.Target.localRotation = finished ? t.QTo : Quaternion.Slerp(t.QFrom, t.QTo, k); break;
                     case TweenKind.Opacity: t.Group!.alpha = v.X; break;
                 }
             }

@@ -181,7 +181,7 @@ public class TATARGETPOINTRGET : Script
         var obj = body?.gameObject ?? other.gameObject;
         if (obj.tag != "Player") return;
         Engine.Tweens.Move(obj, pos.position, 2f);
-        Engine.Tweens.RotateLocal(obj, Gameplay.ShortestTurn(obj.localEulerAngles, pos.localEulerAngles), 2f);
+        Engine.Tweens.RotateLocal(obj, pos.localEulerAngles, 2f);
     }
 }
 

@@ -283,7 +283,7 @@ public partial class Gameplay : Script
         bus.GetComponent<RigidBody>()!.isKinematic = true;
         mainui.SetActive(false);
         Engine.Tweens.Move(bus, other.position, 3f);
-        Engine.Tweens.RotateLocal(bus, ShortestTurn(bus.localEulerAngles, other.localEulerAngles), 3f);
+        Engine.Tweens.RotateLocal(bus, other.localEulerAngles, 3f);
         record.Doorsound.Play();
         record.busDoor.SetBool("DoorOpen", true);
         yield return Wait.ForSeconds(3);
@@ -309,15 +309,6 @@ public partial class Gameplay : Script
         chaseCamera.OrbitY = 0;
         addd();
     }
-
-    /// <summary>
-    /// The same end rotation written as the nearest angles to <paramref name="from"/>: a rotation
-    /// tween moves each angle in a straight line, and from 359.6 to 0.2 it would roll the bus over.
-    /// </summary>
-    public static Vector3 ShortestTurn(Vector3 from, Vector3 to) => new(
-        from.X + MathUtil.DeltaAngle(from.X, to.X),
-        from.Y + MathUtil.DeltaAngle(from.Y, to.Y),
-        from.Z + MathUtil.DeltaAngle(from.Z, to.Z));
 
     public IEnumerator DropCom()
     {
