@@ -282,15 +282,16 @@ public static partial class GameplayScene
                 Walkers(c, pick, boarders, i, boarding: true);
                 Walkers(c, drop, leavers, i, boarding: false);
             }
-            if (boarders.Count == 0) boarders.Add(Placeholder(s, root, $"noBoarders{i}"));
-            if (leavers.Count == 0) leavers.Add(Placeholder(s, root, $"noLeavers{i}"));
+            // The pump level has nobody to carry; an empty slot keeps the per-level lists indexed by level.
+            if (boarders.Count == 0) boarders.Add(EmptySlot(s, root, $"noBoarders{i}"));
+            if (leavers.Count == 0) leavers.Add(EmptySlot(s, root, $"noLeavers{i}"));
             Openings(c, i, level, stage0, l);
             // Only the running level's scenery is shown, by the controller's start-up.
             level.SetActive(false);
         }
     }
 
-    private static GameObject Placeholder(Scene s, GameObject parent, string name)
+    private static GameObject EmptySlot(Scene s, GameObject parent, string name)
     {
         var o = s.Create(name, parent);
         o.SetActive(false);
