@@ -138,7 +138,7 @@ public sealed class SceneRenderer : IDisposable
                 }
                 finally { if (scaled) EndScaled(w, h); }
                 drawCalls = _world.DrawCalls;
-                DrawLabels(view, q, fe);
+                DrawLabels(scene, view, q, fe);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -198,7 +198,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(w * scale), hy, top, horizon);
     }
 
-    private void DrawLabels(in View view, QualitySettings q, float fogEnd)
+    private void DrawLabels(Scene scene, in View view, QualitySettings q, float fogEnd)
     {
         float pixelK = view.Height / 2 / MathF.Tan(view.FovY / 2);
         float maxDist = Math.Min(q.LabelDistance, fogEnd);
@@ -206,6 +206,11 @@ public sealed class SceneRenderer : IDisposable
         {
             var p = label.gameObject.position;
             if (!view.Project(p, out var sp, out float dist) || dist > maxDist) continue;
+            // Labels are drawn over the 3D view, so one behind a building or a bus would show through:
+            // a ray from the eye (stopping short of the label's own wall) hides those.
+            var toLabel = p - view.Position;
+            float len = toLabel.Length();
+            if (len > 3f && scene.Physics.Raycast(view.Position, toLabel / len, len - 2.5f, out _)) continue;
             float px = label.Height * pixelK / dist;
             if (px < 9f) continue;
             px = Math.Min(px, 96f);
