@@ -108,10 +108,10 @@ public partial class VehicleController
     {
         var t = new VehicleTuning();
         float y = 0.5f + t.SuspensionTravel;
-        t.Wheels.Add(new WheelSpec(new Vector3(-1.0f, y, 3.3f), 0.5f, true, false));
-        t.Wheels.Add(new WheelSpec(new Vector3(1.0f, y, 3.3f), 0.5f, true, false));
-        t.Wheels.Add(new WheelSpec(new Vector3(-1.0f, y, -2.7f), 0.5f, false, true));
-        t.Wheels.Add(new WheelSpec(new Vector3(1.0f, y, -2.7f), 0.5f, false, true));
+        t.Wheels.Add(new WheelDesign(new Vector3(-1.0f, y, 3.3f), 0.5f, true, false));
+        t.Wheels.Add(new WheelDesign(new Vector3(1.0f, y, 3.3f), 0.5f, true, false));
+        t.Wheels.Add(new WheelDesign(new Vector3(-1.0f, y, -2.7f), 0.5f, false, true));
+        t.Wheels.Add(new WheelDesign(new Vector3(1.0f, y, -2.7f), 0.5f, false, true));
         return t;
     }
 

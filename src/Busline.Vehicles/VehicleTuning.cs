@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Busline.Vehicles;
 
 /// <summary>One wheel: where its suspension is mounted on the body and what it does.</summary>
-public sealed record WheelSpec(Vector3 Mount, float Radius, bool Steers, bool Driven)
+public sealed record WheelDesign(Vector3 Mount, float Radius, bool Steers, bool Driven)
 {
     /// <summary>How much of its geometric angle a steered wheel takes (a trailing axle follows a little less).</summary>
     public float SteerFactor { get; init; } = 1f;
@@ -19,7 +19,7 @@ public sealed class VehicleTuning
     public float MassKg { get; set; } = 12000f;
     /// <summary>Centre of mass above the body origin (the origin sits on the road at rest).</summary>
     public float CenterOfMassHeight { get; set; } = 0.95f;
-    public List<WheelSpec> Wheels { get; set; } = new();
+    public List<WheelDesign> Wheels { get; set; } = new();
     /// <summary>Distance between the front axle and the rear driven axle, for the steering geometry.</summary>
     public float Wheelbase { get; set; } = 6f;
 

@@ -75,9 +75,9 @@ public class CatalogueTests
         engine.RegisterScene("m", s => parts = BusModel.Build(s, s.Create("Bus"), BusCatalog.Default[index], null));
         engine.LoadSceneNow("m");
         var p = parts!;
-        var spec = BusCatalog.Default[index];
+        var design = BusCatalog.Default[index];
         Assert.NotNull(p.Body.Texture);
-        Assert.Equal(spec.ToTuning().Wheels.Count, p.Wheels.Count);
+        Assert.Equal(design.ToTuning().Wheels.Count, p.Wheels.Count);
         Assert.Equal(p.Wheels.Count, p.WheelSpinners.Count);
         Assert.True(p.LeftIndicators.Count >= 2 && p.RightIndicators.Count >= 2);
         Assert.Equal(2, p.Headlights.Count);

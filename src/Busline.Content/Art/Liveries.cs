@@ -27,18 +27,18 @@ public static class Liveries
     }
 
     /// <summary>A catalogue bus's schemes for a paint country; its roof colour trims them.</summary>
-    public static IReadOnlyList<Picture> ForBus(BusSpec spec, string country) => For(spec.Id, spec.RoofColor, country);
+    public static IReadOnlyList<Picture> ForBus(BusDesign design, string country) => For(design.Id, design.RoofColor, country);
 
     /// <summary>
     /// The paint the garage saved for a bus (its country and scheme keys), for the driving scenes
     /// to build the bus in; null, meaning the factory paint, when none or none valid was saved.
     /// </summary>
-    public static Picture? Saved(IKeyStore store, BusSpec spec)
+    public static Picture? Saved(IKeyStore store, BusDesign design)
     {
-        string country = store.GetString(Game.Keys.VehicleCountry(spec.Index), "");
+        string country = store.GetString(Game.Keys.VehicleCountry(design.Index), "");
         if (Array.IndexOf(Countries, country) < 0) return null;
-        int p = store.GetInt(Game.Keys.VehicleTexture(spec.Index), 0);
-        var list = ForBus(spec, country);
+        int p = store.GetInt(Game.Keys.VehicleTexture(design.Index), 0);
+        var list = ForBus(design, country);
         return p >= 0 && p < list.Count ? list[p] : null;
     }
 

@@ -10,14 +10,14 @@ namespace Busline.Content.Buses;
 
 public enum BusStyle { Minibus, Shuttle, City, School, Electric, Coach, DoubleDecker, Articulated }
 
-public sealed class CameraSpec
+public sealed class CameraDesign
 {
     public float Distance { get; set; } = 14f;
     public float Height { get; set; } = 5f;
 }
 
 /// <summary>Per-bus handling figures; what is not given keeps the city-bus value of <see cref="VehicleTuning"/>.</summary>
-public sealed class HandlingSpec
+public sealed class HandlingDesign
 {
     public float Mass { get; set; } = 12000f;
     public float PeakTorque { get; set; } = 1250f;
@@ -31,7 +31,7 @@ public sealed class HandlingSpec
 }
 
 /// <summary>One bus of the catalogue: its look, size, price and handling.</summary>
-public sealed class BusSpec
+public sealed class BusDesign
 {
     public int Index { get; internal set; }
     public string Id { get; set; } = "";
@@ -46,8 +46,8 @@ public sealed class BusSpec
     public string Body { get; set; } = "#D7263D";
     public string Stripe { get; set; } = "#FFFFFF";
     public string Roof { get; set; } = "#EDEDED";
-    public CameraSpec Camera { get; set; } = new();
-    public HandlingSpec Handling { get; set; } = new();
+    public CameraDesign Camera { get; set; } = new();
+    public HandlingDesign Handling { get; set; } = new();
 
     public Color BodyColor => Color.FromHex(Body);
     public Color StripeColor => Color.FromHex(Stripe);
@@ -84,16 +84,16 @@ public sealed class BusSpec
         };
         float mountY = WheelRadius + t.SuspensionTravel;
         float x = HalfTrack;
-        t.Wheels.Add(new WheelSpec(new Vector3(-x, mountY, FrontAxleZ), WheelRadius, true, false));
-        t.Wheels.Add(new WheelSpec(new Vector3(x, mountY, FrontAxleZ), WheelRadius, true, false));
-        t.Wheels.Add(new WheelSpec(new Vector3(-x, mountY, RearAxleZ), WheelRadius, false, true));
-        t.Wheels.Add(new WheelSpec(new Vector3(x, mountY, RearAxleZ), WheelRadius, false, true));
+        t.Wheels.Add(new WheelDesign(new Vector3(-x, mountY, FrontAxleZ), WheelRadius, true, false));
+        t.Wheels.Add(new WheelDesign(new Vector3(x, mountY, FrontAxleZ), WheelRadius, true, false));
+        t.Wheels.Add(new WheelDesign(new Vector3(-x, mountY, RearAxleZ), WheelRadius, false, true));
+        t.Wheels.Add(new WheelDesign(new Vector3(x, mountY, RearAxleZ), WheelRadius, false, true));
         if (Style == BusStyle.Articulated)
         {
             // The rear section follows the front through the joint; a counter-steering trailing
             // axle (the steering geometry turns it the other way) gives the single body that sweep.
-            t.Wheels.Add(new WheelSpec(new Vector3(-x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = 0.9f });
-            t.Wheels.Add(new WheelSpec(new Vector3(x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = 0.9f });
+            t.Wheels.Add(new WheelDesign(new Vector3(-x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = 0.9f });
+            t.Wheels.Add(new WheelDesign(new Vector3(x, mountY, TrailingAxleZ), WheelRadius, true, false) { SteerFactor = 0.9f });
         }
         return t;
     }
@@ -125,21 +125,21 @@ public sealed class BusSpec
 /// <summary>The buses in vehicle-number order, read from the embedded buses.yaml.</summary>
 public sealed class BusCatalog
 {
-    private sealed class FileShape { public List<BusSpec> Buses { get; set; } = new(); }
+    private sealed class FileShape { public List<BusDesign> Buses { get; set; } = new(); }
 
-    public IReadOnlyList<BusSpec> Buses { get; }
+    public IReadOnlyList<BusDesign> Buses { get; }
     public int Count => Buses.Count;
-    public BusSpec this[int index] => Buses[index];
+    public BusDesign this[int index] => Buses[index];
 
-    private BusCatalog(List<BusSpec> buses) => Buses = buses;
+    private BusCatalog(List<BusDesign> buses) => Buses = buses;
 
     private static BusCatalog? _default;
 
-    /// <summary>The game's own catalogue (parsed once; the specs are read-only by convention).</summary>
+    /// <summary>The game's own catalogue (parsed once; the designs are read-only by convention).</summary>
     public static BusCatalog Default => _default ??= Parse(ReadEmbedded());
 
     /// <summary>The bus with this vehicle number; out-of-range numbers fall back to bus 0.</summary>
-    public BusSpec Get(int index) => index >= 0 && index < Buses.Count ? Buses[index] : Buses[0];
+    public BusDesign Get(int index) => index >= 0 && index < Buses.Count ? Buses[index] : Buses[0];
 
     public static string ReadEmbedded()
     {
@@ -166,7 +166,7 @@ public sealed class BusCatalog
         return new BusCatalog(file.Buses);
     }
 
-    public static IEnumerable<string> Validate(IReadOnlyList<BusSpec> buses)
+    public static IEnumerable<string> Validate(IReadOnlyList<BusDesign> buses)
     {
         if (buses.Count == 0) { yield return "no buses"; yield break; }
         if (buses[0].Price != 0) yield return "bus 0 must be free";

@@ -43,19 +43,19 @@ public static class BusModel
     private static readonly Color LampRedOff = new(110, 20, 20);
     private static readonly Color LampWhiteOff = new(200, 200, 190);
 
-    public static BusParts Build(Scene scene, GameObject parent, BusSpec spec, Picture? livery)
+    public static BusParts Build(Scene scene, GameObject parent, BusDesign design, Picture? livery)
     {
-        float L = spec.Length, W = spec.Width, H = spec.Height, y0 = spec.FloorHeight;
+        float L = design.Length, W = design.Width, H = design.Height, y0 = design.FloorHeight;
         float front = L / 2, rear = -L / 2;
-        bool decker = spec.Style == BusStyle.DoubleDecker;
-        bool bonnet = spec.Style is BusStyle.Minibus or BusStyle.School;
-        float bonnetLen = spec.Style == BusStyle.School ? 1.6f : bonnet ? 1.0f : 0f;
-        float sill = spec.Style == BusStyle.Coach ? 1.55f : y0 + 0.95f;
-        float roofBase = H - (spec.Style == BusStyle.Coach ? 0.3f : 0.32f);
+        bool decker = design.Style == BusStyle.DoubleDecker;
+        bool bonnet = design.Style is BusStyle.Minibus or BusStyle.School;
+        float bonnetLen = design.Style == BusStyle.School ? 1.6f : bonnet ? 1.0f : 0f;
+        float sill = design.Style == BusStyle.Coach ? 1.55f : y0 + 0.95f;
+        float roofBase = H - (design.Style == BusStyle.Coach ? 0.3f : 0.32f);
 
         var bodyMesh = scene.Create("BodyMesh", parent);
         var body = Part(scene, bodyMesh, "Body", Shape.Box, new Vector3(0, (y0 + sill) / 2, -bonnetLen / 2), new Vector3(W, sill - y0, L - bonnetLen), Color.White);
-        body.Texture = livery ?? DefaultLivery(spec);
+        body.Texture = livery ?? DefaultLivery(design);
 
         // Window band, roof and pillars; a double-decker has two bands with a painted belt between.
         float cabinFront = front - bonnetLen;
@@ -63,42 +63,42 @@ public static class BusModel
         {
             float midLow = 2.05f, midHigh = 2.45f;
             Part(scene, bodyMesh, "WindowsLower", Shape.Box, new Vector3(0, (sill + midLow) / 2, 0), new Vector3(W - 0.04f, midLow - sill, L - 0.02f), Glass);
-            Part(scene, bodyMesh, "Belt", Shape.Box, new Vector3(0, (midLow + midHigh) / 2, 0), new Vector3(W, midHigh - midLow, L), spec.BodyColor);
+            Part(scene, bodyMesh, "Belt", Shape.Box, new Vector3(0, (midLow + midHigh) / 2, 0), new Vector3(W, midHigh - midLow, L), design.BodyColor);
             Part(scene, bodyMesh, "WindowsUpper", Shape.Box, new Vector3(0, (midHigh + roofBase) / 2, 0), new Vector3(W - 0.04f, roofBase - midHigh, L - 0.02f), Glass);
-            Part(scene, bodyMesh, "BeltStripe", Shape.Box, new Vector3(0, midLow + 0.08f, 0), new Vector3(W + 0.02f, 0.1f, L + 0.02f), spec.StripeColor);
+            Part(scene, bodyMesh, "BeltStripe", Shape.Box, new Vector3(0, midLow + 0.08f, 0), new Vector3(W + 0.02f, 0.1f, L + 0.02f), design.StripeColor);
         }
         else
         {
             Part(scene, bodyMesh, "Windows", Shape.Box, new Vector3(0, (sill + roofBase) / 2, -bonnetLen / 2), new Vector3(W - 0.04f, roofBase - sill, L - bonnetLen - 0.02f), Glass);
         }
-        Part(scene, bodyMesh, "Roof", Shape.Box, new Vector3(0, (roofBase + H) / 2, -bonnetLen / 2), new Vector3(W, H - roofBase, L - bonnetLen), spec.RoofColor);
-        if (spec.Style is BusStyle.City or BusStyle.Electric or BusStyle.Articulated or BusStyle.Shuttle)
-            Part(scene, bodyMesh, spec.Style == BusStyle.Electric ? "BatteryPack" : "RoofUnit", Shape.Box, new Vector3(0, H + 0.14f, -L * 0.15f), new Vector3(W * 0.7f, 0.28f, Math.Min(3.2f, L * 0.3f)), spec.Style == BusStyle.Electric ? spec.StripeColor : Steel);
+        Part(scene, bodyMesh, "Roof", Shape.Box, new Vector3(0, (roofBase + H) / 2, -bonnetLen / 2), new Vector3(W, H - roofBase, L - bonnetLen), design.RoofColor);
+        if (design.Style is BusStyle.City or BusStyle.Electric or BusStyle.Articulated or BusStyle.Shuttle)
+            Part(scene, bodyMesh, design.Style == BusStyle.Electric ? "BatteryPack" : "RoofUnit", Shape.Box, new Vector3(0, H + 0.14f, -L * 0.15f), new Vector3(W * 0.7f, 0.28f, Math.Min(3.2f, L * 0.3f)), design.Style == BusStyle.Electric ? design.StripeColor : Steel);
 
         // Pillars: one box spanning the width shows on both sides.
-        float pitch = spec.Style == BusStyle.Coach ? 1.9f : 1.55f;
+        float pitch = design.Style == BusStyle.Coach ? 1.9f : 1.55f;
         int nPillars = (int)((L - bonnetLen - 2.2f) / pitch);
         for (int i = 0; i <= nPillars; i++)
         {
             float z = cabinFront - 1.6f - i * pitch;
             if (z < rear + 0.4f) break;
-            Part(scene, bodyMesh, "Pillar" + i, Shape.Box, new Vector3(0, (sill + roofBase) / 2, z), new Vector3(W + 0.01f, roofBase - sill, 0.12f), spec.BodyColor);
+            Part(scene, bodyMesh, "Pillar" + i, Shape.Box, new Vector3(0, (sill + roofBase) / 2, z), new Vector3(W + 0.01f, roofBase - sill, 0.12f), design.BodyColor);
         }
         // Rear corners frame the back window; the engine grille sits below it.
         foreach (int s in new[] { -1, 1 })
-            Part(scene, bodyMesh, "PillarRear" + (s < 0 ? "L" : "R"), Shape.Box, new Vector3(s * (W / 2 - 0.1f), (sill + roofBase) / 2, rear + 0.12f), new Vector3(0.21f, roofBase - sill, 0.25f), spec.BodyColor);
-        Part(scene, bodyMesh, "RearWindowSill", Shape.Box, new Vector3(0, sill + 0.25f, rear + 0.12f), new Vector3(W + 0.01f, 0.5f, 0.25f), spec.BodyColor);
+            Part(scene, bodyMesh, "PillarRear" + (s < 0 ? "L" : "R"), Shape.Box, new Vector3(s * (W / 2 - 0.1f), (sill + roofBase) / 2, rear + 0.12f), new Vector3(0.21f, roofBase - sill, 0.25f), design.BodyColor);
+        Part(scene, bodyMesh, "RearWindowSill", Shape.Box, new Vector3(0, sill + 0.25f, rear + 0.12f), new Vector3(W + 0.01f, 0.5f, 0.25f), design.BodyColor);
         Part(scene, bodyMesh, "EngineGrille", Shape.Box, new Vector3(0, y0 + 0.75f, rear - 0.01f), new Vector3(W * 0.55f, 0.45f, 0.03f), Trim);
         var plate = Part(scene, bodyMesh, "RearPlate", Shape.Box, new Vector3(0, y0 + 0.42f, rear - 0.03f), new Vector3(0.6f, 0.16f, 0.02f), new Color(245, 245, 235));
         plate.Lit = false;
-        Part(scene, bodyMesh, "Stripe", Shape.Box, new Vector3(0, sill - 0.12f, -bonnetLen / 2), new Vector3(W + 0.02f, 0.12f, L - bonnetLen + 0.01f), spec.StripeColor);
-        if (spec.Style == BusStyle.School)
+        Part(scene, bodyMesh, "Stripe", Shape.Box, new Vector3(0, sill - 0.12f, -bonnetLen / 2), new Vector3(W + 0.02f, 0.12f, L - bonnetLen + 0.01f), design.StripeColor);
+        if (design.Style == BusStyle.School)
             for (int i = 0; i < 2; i++)
                 Part(scene, bodyMesh, "RubRail" + i, Shape.Box, new Vector3(0, y0 + 0.3f + i * 0.3f, -bonnetLen / 2), new Vector3(W + 0.02f, 0.06f, L - bonnetLen + 0.01f), Trim);
-        if (spec.Style == BusStyle.Coach)
+        if (design.Style == BusStyle.Coach)
             for (int i = 0; i < 3; i++)
                 Part(scene, bodyMesh, "LuggageBay" + i, Shape.Box, new Vector3(0, y0 + 0.55f, -L * 0.3f + i * L * 0.2f), new Vector3(W + 0.02f, 0.7f, 0.05f), Trim);
-        if (spec.Style == BusStyle.Articulated)
+        if (design.Style == BusStyle.Articulated)
         {
             Part(scene, bodyMesh, "Bellows", Shape.Box, new Vector3(0, (y0 + H) / 2, -1.2f), new Vector3(W + 0.06f, H - y0 - 0.1f, 0.9f), Trim);
             for (int i = 0; i < 4; i++)
@@ -106,8 +106,8 @@ public static class BusModel
         }
         if (bonnet)
         {
-            float bh = spec.Style == BusStyle.School ? 1.35f : 1.25f;
-            Part(scene, bodyMesh, "Bonnet", Shape.Box, new Vector3(0, (y0 + bh) / 2, front - bonnetLen / 2), new Vector3(W - 0.2f, bh - y0, bonnetLen), spec.BodyColor);
+            float bh = design.Style == BusStyle.School ? 1.35f : 1.25f;
+            Part(scene, bodyMesh, "Bonnet", Shape.Box, new Vector3(0, (y0 + bh) / 2, front - bonnetLen / 2), new Vector3(W - 0.2f, bh - y0, bonnetLen), design.BodyColor);
             Part(scene, bodyMesh, "Grille", Shape.Box, new Vector3(0, (y0 + bh) / 2, front + 0.01f), new Vector3(W * 0.5f, (bh - y0) * 0.6f, 0.04f), Trim);
         }
 
@@ -131,7 +131,7 @@ public static class BusModel
             var list = s < 0 ? left : right;
             list.Add(Part(scene, bodyMesh, "IndicatorFront" + side, Shape.Box, new Vector3(s * (W / 2 - 0.1f), lampY, front + 0.03f), new Vector3(0.18f, 0.14f, 0.06f), LampAmberOff));
             list.Add(Part(scene, bodyMesh, "IndicatorRear" + side, Shape.Box, new Vector3(s * (W / 2 - 0.25f), lampY - 0.05f, rear - 0.03f), new Vector3(0.22f, 0.16f, 0.06f), LampAmberOff));
-            list.Add(Part(scene, bodyMesh, "IndicatorSide" + side, Shape.Box, new Vector3(s * (W / 2 + 0.02f), lampY + 0.1f, spec.FrontAxleZ + 0.8f), new Vector3(0.05f, 0.1f, 0.25f), LampAmberOff));
+            list.Add(Part(scene, bodyMesh, "IndicatorSide" + side, Shape.Box, new Vector3(s * (W / 2 + 0.02f), lampY + 0.1f, design.FrontAxleZ + 0.8f), new Vector3(0.05f, 0.1f, 0.25f), LampAmberOff));
             Part(scene, bodyMesh, "Mirror" + side, Shape.Box, new Vector3(s * (W / 2 + 0.25f), sill + 0.5f, cabinFront - 0.1f), new Vector3(0.08f, 0.4f, 0.2f), Trim);
         }
 
@@ -140,14 +140,14 @@ public static class BusModel
         float doorFrontZ = bonnet ? cabinFront - 0.15f : front - 0.35f;
         var door = scene.Create("FrontDoor", parent, new Vector3(W / 2 + 0.02f, y0, doorFrontZ));
         Part(scene, door, "DoorPanel", Shape.Box, new Vector3(0.02f, doorH / 2, -doorW / 2), new Vector3(0.05f, doorH, doorW), Glass);
-        Part(scene, door, "DoorFrame", Shape.Box, new Vector3(0.04f, doorH * 0.5f, -doorW / 2), new Vector3(0.04f, 0.1f, doorW), spec.StripeColor);
+        Part(scene, door, "DoorFrame", Shape.Box, new Vector3(0.04f, doorH * 0.5f, -doorW / 2), new Vector3(0.04f, 0.1f, doorW), design.StripeColor);
         Part(scene, door, "DoorEdge", Shape.Box, new Vector3(0.04f, doorH / 2, -doorW + 0.04f), new Vector3(0.05f, doorH, 0.08f), Trim);
         var animator = door.AddComponent<Animator>();
         animator.Add(new FlagMotion { Flag = "DoorOpen", Part = door, OnLocalEuler = new Vector3(0, -95, 0), Seconds = 0.9f });
         animator.Add(new FlagMotion { Flag = "DoorClose", Part = door, ToRest = true, Seconds = 0.9f });
 
         // Wheels: a pivot that steers and rides the suspension, a spinner, a tyre with visible spokes.
-        var tuning = spec.ToTuning();
+        var tuning = design.ToTuning();
         var wheels = new List<GameObject>();
         var spinners = new List<GameObject>();
         for (int i = 0; i < tuning.Wheels.Count; i++)
@@ -155,7 +155,7 @@ public static class BusModel
             var w = tuning.Wheels[i];
             var pivot = scene.Create("Wheel" + i, parent, new Vector3(w.Mount.X, w.Radius, w.Mount.Z));
             var spin = scene.Create("Spin", pivot);
-            float tyreW = spec.DualRear && w.Driven ? 0.52f : 0.3f;
+            float tyreW = design.DualRear && w.Driven ? 0.52f : 0.3f;
             float outward = w.LeftSide ? -1 : 1;
             var tyreObj = scene.Create("Tyre", spin, new Vector3(outward * tyreW / 2 * 0.3f, 0, 0));
             tyreObj.localRotation = MathUtil.FromEuler(0, 0, 90);
@@ -180,7 +180,7 @@ public static class BusModel
         Part(scene, interior, "PillarFrontLeft", Shape.Box, new Vector3(-W / 2 + 0.06f, (sill + roofBase) / 2, cabinFront - 0.08f), new Vector3(0.09f, roofBase - sill, 0.09f), Trim);
         Part(scene, interior, "PillarFrontRight", Shape.Box, new Vector3(W / 2 - 0.06f, (sill + roofBase) / 2, cabinFront - 0.08f), new Vector3(0.09f, roofBase - sill, 0.09f), Trim);
         // The windscreen's lower edge and the bus's nose, seen over the dashboard.
-        Part(scene, interior, "Scuttle", Shape.Box, new Vector3(0, sill + 0.02f, cabinFront - 0.05f), new Vector3(W - 0.05f, 0.12f, 0.1f), spec.BodyColor);
+        Part(scene, interior, "Scuttle", Shape.Box, new Vector3(0, sill + 0.02f, cabinFront - 0.05f), new Vector3(W - 0.05f, 0.12f, 0.1f), design.BodyColor);
         Part(scene, interior, "Visor", Shape.Box, new Vector3(0, roofBase - 0.08f, cabinFront - 0.25f), new Vector3(W - 0.1f, 0.1f, 0.4f), Trim);
         float seatX = -W / 2 + 0.75f;
         float driverZ = cabinFront - 1.25f;
@@ -190,7 +190,7 @@ public static class BusModel
         Part(scene, steering, "Spoke", Shape.Box, new Vector3(0, 0.03f, 0), new Vector3(0.46f, 0.03f, 0.06f), Steel);
         Part(scene, interior, "DriverSeat", Shape.Box, new Vector3(seatX, y0 + 0.55f, driverZ - 0.2f), new Vector3(0.55f, 0.15f, 0.55f), new Color(40, 40, 44));
         Part(scene, interior, "DriverBack", Shape.Box, new Vector3(seatX, y0 + 0.95f, driverZ - 0.5f), new Vector3(0.55f, 0.8f, 0.12f), new Color(40, 40, 44));
-        var seatColour = spec.Style == BusStyle.Coach ? new Color(60, 70, 140) : new Color(40, 90, 170);
+        var seatColour = design.Style == BusStyle.Coach ? new Color(60, 70, 140) : new Color(40, 90, 170);
         int row = 0;
         for (float z = driverZ - 1.4f; z > rear + 0.8f; z -= 0.85f, row++)
         {
@@ -215,11 +215,11 @@ public static class BusModel
     }
 
     /// <summary>The factory paint: body colour with a stripe band, used until the player paints the bus.</summary>
-    public static Picture DefaultLivery(BusSpec spec)
+    public static Picture DefaultLivery(BusDesign design)
     {
-        var c = new Canvas($"livery_{spec.Id}", 64, 32, spec.BodyColor);
-        c.Rect(0, 12, 64, 5, spec.StripeColor);
-        c.Rect(0, 28, 64, 4, Color.Lerp(spec.BodyColor, Color.Black, 0.35f));
+        var c = new Canvas($"livery_{design.Id}", 64, 32, design.BodyColor);
+        c.Rect(0, 12, 64, 5, design.StripeColor);
+        c.Rect(0, 28, 64, 4, Color.Lerp(design.BodyColor, Color.Black, 0.35f));
         return c.Picture;
     }
 

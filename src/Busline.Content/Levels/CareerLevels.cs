@@ -5,7 +5,7 @@ using YamlDotNet.Serialization.NamingConventions;
 
 namespace Busline.Content.Levels;
 
-public sealed class StageSpec
+public sealed class StageDesign
 {
     public List<List<int>> Nodes { get; set; } = new();
     public float From { get; set; }
@@ -37,19 +37,19 @@ public sealed class StageSpec
     }
 }
 
-public sealed class OrbitSpec
+public sealed class OrbitDesign
 {
     public List<int> Pick { get; set; } = new() { 0, 0 };
     public List<int> Drop { get; set; } = new() { 0, 0 };
 }
 
-public sealed class LevelSpec
+public sealed class LevelDesign
 {
     public string Title { get; set; } = "";
     public float Time { get; set; }
     public float Fuel { get; set; } = 1;
-    public StageSpec Stage1 { get; set; } = new();
-    public StageSpec? Stage2 { get; set; }
+    public StageDesign Stage1 { get; set; } = new();
+    public StageDesign? Stage2 { get; set; }
     public bool Pump { get; set; }
     public string Pick { get; set; } = "";
     public string Drop { get; set; } = "";
@@ -59,12 +59,12 @@ public sealed class LevelSpec
     public string Driver { get; set; } = "";
     public string Passenger { get; set; } = "";
     public string Reverse { get; set; } = "";
-    public OrbitSpec Orbit { get; set; } = new();
+    public OrbitDesign Orbit { get; set; } = new();
 }
 
 public sealed class CareerLevelSet
 {
-    public List<LevelSpec> Levels { get; set; } = new();
+    public List<LevelDesign> Levels { get; set; } = new();
 
     public const string Resource = "Busline.Content.Levels.career.yaml";
 
@@ -102,7 +102,7 @@ public sealed class CareerLevelSet
         }
     }
 
-    private static IEnumerable<string> StageProblems(StageSpec s, string where)
+    private static IEnumerable<string> StageProblems(StageDesign s, string where)
     {
         if (s.Nodes.Count < 2) { yield return $"{where}: needs at least two nodes"; yield break; }
         foreach (var n in s.Nodes)

@@ -351,7 +351,7 @@ public static partial class GameplayScene
                 rec.pickpasnger.Add(c.Boarders[i][0]);
                 rec.DDroppasnger.Add(c.Leavers[i][0]);
             }
-            var player = bus.AddComponent(new Player { game = g, distance = b.Spec.Camera.Distance, height = b.Spec.Camera.Height });
+            var player = bus.AddComponent(new Player { game = g, distance = b.Design.Camera.Distance, height = b.Design.Camera.Height });
             player.Notes.AddRange(c.Notes);
             foreach (var l in levels)
             {

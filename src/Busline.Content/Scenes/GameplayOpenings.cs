@@ -28,7 +28,7 @@ public static partial class GameplayScene
         return r;
     }
 
-    private static void Openings(Ctx c, int i, GameObject level, GameObject stage0, LevelSpec l)
+    private static void Openings(Ctx c, int i, GameObject level, GameObject stage0, LevelDesign l)
     {
         var s = c.S;
         var g = c.G;

@@ -341,7 +341,7 @@ public static partial class GameplayScene
         c.PendingProbes.Add(probe.AddComponent(new Destinstion { endpoint = destination }));
     }
 
-    private static GameObject StopVolume(Ctx c, GameObject stage, string tag, StageSpec st, int level, bool waiting)
+    private static GameObject StopVolume(Ctx c, GameObject stage, string tag, StageDesign st, int level, bool waiting)
     {
         var s = c.S;
         var (p, d) = st.End(TownMap.OuterLane);

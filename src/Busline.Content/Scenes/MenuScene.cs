@@ -172,14 +172,14 @@ public static class MenuScene
         var list = new List<GameObject>();
         for (int i = 0; i < cat.Count; i++)
         {
-            var spec = cat[i];
+            var design = cat[i];
             float x = i * BusSpacing;
             var pad = scene.Create($"Turntable{i}", null, new Vector3(x, 0.06f, 0));
             pad.IsStatic = true;
-            pad.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(70, 76, 88), Size = new Vector3(spec.Length + 3, 0.12f, spec.Length + 3) });
+            pad.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(70, 76, 88), Size = new Vector3(design.Length + 3, 0.12f, design.Length + 3) });
             var ring = scene.Create($"TurntableRing{i}", null, new Vector3(x, 0.04f, 0));
             ring.IsStatic = true;
-            ring.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(255, 180, 0), Size = new Vector3(spec.Length + 3.4f, 0.08f, spec.Length + 3.4f), Lit = false });
+            ring.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(255, 180, 0), Size = new Vector3(design.Length + 3.4f, 0.08f, design.Length + 3.4f), Lit = false });
             for (int s = -1; s <= 1; s += 2)
             {
                 var lamp = scene.Create($"Lamp{i}{s}", null, new Vector3(x + s * 6, 11.4f, -4));
@@ -187,20 +187,20 @@ public static class MenuScene
                 lamp.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 246, 220), Size = new Vector3(3, 0.2f, 8), Lit = false, Emissive = true });
             }
 
-            var bus = scene.Create($"Bus{i} {spec.Name}", null, new Vector3(x, 0.12f, 0));
-            var parts = BusModel.Build(scene, bus, spec, null);
-            float d = spec.Length * 0.55f + 8f;
-            var focusPos = new Vector3(MathF.Sin(0.6f) * d, 2.2f + spec.Height * 0.35f, MathF.Cos(0.6f) * d);
+            var bus = scene.Create($"Bus{i} {design.Name}", null, new Vector3(x, 0.12f, 0));
+            var parts = BusModel.Build(scene, bus, design, null);
+            float d = design.Length * 0.55f + 8f;
+            var focusPos = new Vector3(MathF.Sin(0.6f) * d, 2.2f + design.Height * 0.35f, MathF.Cos(0.6f) * d);
             var focus = scene.Create("CamFocus", bus, focusPos);
-            focus.rotation = LookAt(focusPos, new Vector3(0, spec.Height * 0.42f, 0));
-            var props = bus.AddComponent(new vehicleProperties { carFocusCamPosition = focus, Price = spec.Price, busMat = parts.Body });
-            props.pakistaniTexture = Liveries.ForBus(spec, "pak").ToList();
-            props.indianTexture = Liveries.ForBus(spec, "india").ToList();
-            props.indonasianTexture = Liveries.ForBus(spec, "indonasia").ToList();
-            props.turkishTexture = Liveries.ForBus(spec, "turky").ToList();
-            props.brazeiliTexture = Liveries.ForBus(spec, "brazeil").ToList();
+            focus.rotation = LookAt(focusPos, new Vector3(0, design.Height * 0.42f, 0));
+            var props = bus.AddComponent(new vehicleProperties { carFocusCamPosition = focus, Price = design.Price, busMat = parts.Body });
+            props.pakistaniTexture = Liveries.ForBus(design, "pak").ToList();
+            props.indianTexture = Liveries.ForBus(design, "india").ToList();
+            props.indonasianTexture = Liveries.ForBus(design, "indonasia").ToList();
+            props.turkishTexture = Liveries.ForBus(design, "turky").ToList();
+            props.brazeiliTexture = Liveries.ForBus(design, "brazeil").ToList();
             // The showroom behind the menu already wears the saved paint; the garage restores it again when opened.
-            if (Liveries.Saved(scene.Engine.Store, spec) is { } paint) parts.Body.Texture = paint;
+            if (Liveries.Saved(scene.Engine.Store, design) is { } paint) parts.Body.Texture = paint;
             list.Add(bus);
         }
         return list;

@@ -84,15 +84,15 @@ public static class TestDrive
         foreach (var o in world.SelfAndDescendants())
             if (o.GetComponentInParent<RigidBody>() == null) o.IsStatic = true;
 
-        var spec = BusCatalog.Default.Get(busIndex);
-        var bus = BusFactory.CreateDrivable(scene, spec, Start, Quaternion.Identity);
+        var design = BusCatalog.Default.Get(busIndex);
+        var bus = BusFactory.CreateDrivable(scene, design, Start, Quaternion.Identity);
         bus.Controller.IsDriven = true;
         bus.Controller.Headlights = true;
 
         var camObj = scene.Create("Camera");
         camObj.AddComponent(new Camera { FieldOfView = 60, Far = 700 });
-        var chase = camObj.AddComponent(new ChaseCamera { Target = bus.Root, Distance = spec.Camera.Distance, Height = spec.Camera.Height });
-        camObj.position = Start + new Vector3(0, spec.Camera.Height, -spec.Camera.Distance);
+        var chase = camObj.AddComponent(new ChaseCamera { Target = bus.Root, Distance = design.Camera.Distance, Height = design.Camera.Height });
+        camObj.position = Start + new Vector3(0, design.Camera.Height, -design.Camera.Distance);
 
         var canvas = UiKit.Canvas(scene, "HUD");
         var schemes = scene.Create("DrivingControls", canvas).AddComponent<ControlSchemes>();
@@ -100,7 +100,7 @@ public static class TestDrive
         var mapObj = UiKit.Panel(scene, canvas, "Minimap", UiAnchor.TopRight, -20, 20, 220, 220, Theme.Panel);
         var map = mapObj.AddComponent(new Minimap { Target = bus.Root, Radius = 90, HeadingUp = true });
         map.SetPath(Lap(), loop: true);
-        UiKit.Label(scene, canvas, "Title", "TEST DRIVE · " + spec.Name.ToUpperInvariant(), UiAnchor.TopLeft, 20, 16, 520, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
+        UiKit.Label(scene, canvas, "Title", "TEST DRIVE · " + design.Name.ToUpperInvariant(), UiAnchor.TopLeft, 20, 16, 520, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
         UiKit.Label(scene, canvas, "Keys", "W/S drive · A/D steer · SPACE handbrake · Q/E indicators · X hazards · H horn · R reverse · C camera · L lights",
             UiAnchor.TopLeft, 20, 54, 900, 26, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
         var schemeButton = UiKit.Button(scene, canvas, "SchemeButton", "CONTROLS", UiAnchor.TopLeft, 20, 90, 170, 44, Theme.PanelLight, hotkey: "K");

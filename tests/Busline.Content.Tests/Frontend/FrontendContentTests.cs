@@ -36,14 +36,14 @@ public class FrontendContentTests
     [Fact]
     public void Every_bus_has_three_visibly_different_schemes_per_paint_country()
     {
-        foreach (var spec in BusCatalog.Default.Buses)
+        foreach (var design in BusCatalog.Default.Buses)
             foreach (var country in vehicleProperties.Countries)
             {
-                var set = Liveries.ForBus(spec, country);
+                var set = Liveries.ForBus(design, country);
                 Assert.Equal(3, set.Count);
                 for (int i = 0; i < 3; i++)
                     for (int j = i + 1; j < 3; j++)
-                        Assert.True(Difference(set[i], set[j]) > 0.2, $"{spec.Id} {country}: schemes {i} and {j} look alike");
+                        Assert.True(Difference(set[i], set[j]) > 0.2, $"{design.Id} {country}: schemes {i} and {j} look alike");
             }
         // Countries differ from each other too.
         var bus = BusCatalog.Default[0];
@@ -65,22 +65,22 @@ public class FrontendContentTests
     public void Saved_paint_for_the_driving_scenes_matches_what_the_garage_shows()
     {
         var store = new MemoryKeyStore();
-        var spec = BusCatalog.Default[1];
-        Assert.Null(Liveries.Saved(store, spec));
+        var design = BusCatalog.Default[1];
+        Assert.Null(Liveries.Saved(store, design));
         store.SetString(Keys.VehicleCountry(1), "brazeil");
-        Assert.Same(Liveries.ForBus(spec, "brazeil")[0], Liveries.Saved(store, spec));
+        Assert.Same(Liveries.ForBus(design, "brazeil")[0], Liveries.Saved(store, design));
         store.SetInt(Keys.VehicleTexture(1), 2);
-        Assert.Same(Liveries.ForBus(spec, "brazeil")[2], Liveries.Saved(store, spec));
+        Assert.Same(Liveries.ForBus(design, "brazeil")[2], Liveries.Saved(store, design));
         store.SetInt(Keys.VehicleTexture(1), 3);
-        Assert.Null(Liveries.Saved(store, spec));
+        Assert.Null(Liveries.Saved(store, design));
         store.SetString(Keys.VehicleCountry(1), "Brazil");
-        Assert.Null(Liveries.Saved(store, spec));
+        Assert.Null(Liveries.Saved(store, design));
 
         var menu = Load(MenuScene.Name, store);
         var g = menu.FindAll<garage>().Single();
         store.SetInt(Keys.VehicleTexture(1), 1);
         store.SetString(Keys.VehicleCountry(1), "brazeil");
-        Assert.Same(Liveries.Saved(store, spec), g.vehicles[1].GetComponent<vehicleProperties>()!.brazeiliTexture[1]);
+        Assert.Same(Liveries.Saved(store, design), g.vehicles[1].GetComponent<vehicleProperties>()!.brazeiliTexture[1]);
     }
 
     [Fact]
