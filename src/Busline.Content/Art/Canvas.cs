@@ -93,9 +93,11 @@ public sealed class Canvas
         }, c, (int)(MathF.Min(ax, bx) - thickness), (int)(MathF.Min(ay, by) - thickness),
             (int)(MathF.Max(ax, bx) + thickness + 1), (int)(MathF.Max(ay, by) + thickness + 1));
 
-    /// <summary>A filled convex or concave polygon (even-odd), soft-edged.</summary>
-    public Canvas Polygon(Color c, params (float X, float Y)[] pts) =>
-        Shape((x, y) =>
+    /// <summary>A filled convex or concave polygon (even-odd), soft-edged; only its bounding box is scanned.</summary>
+    public Canvas Polygon(Color c, params (float X, float Y)[] pts)
+    {
+        float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
+        return Shape((x, y) =>
         {
             float best = float.MaxValue;
             bool inside = false;
@@ -109,7 +111,8 @@ public sealed class Canvas
                 best = MathF.Min(best, MathF.Sqrt(ex * ex + ey * ey));
             }
             return inside ? -best : best;
-        }, c);
+        }, c, (int)MathF.Floor(x0) - 2, (int)MathF.Floor(y0) - 2, (int)MathF.Ceiling(x1) + 2, (int)MathF.Ceiling(y1) + 2);
+    }
 
     /// <summary>Vertical gradient from top colour to bottom colour.</summary>
     public Canvas Gradient(Color top, Color bottom)
@@ -141,24 +144,4 @@ public sealed class Canvas
             return MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2;
         }, c, (int)(cx - r - thickness), (int)(cy - r - thickness), (int)(cx + r + thickness + 1), (int)(cy + r + thickness + 1));
 
-    /// <summary>The same filled polygon as <see cref="Polygon"/>, scanning only its bounding box (many small shapes).</summary>
-    public Canvas FilledPolygon(Color c, params (float X, float Y)[] pts)
-    {
-        float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-        return Shape((x, y) =>
-        {
-            float best = float.MaxValue;
-            bool inside = false;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-            {
-                var (xi, yi) = pts[i]; var (xj, yj) = pts[j];
-                if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
-                float dx = xj - xi, dy = yj - yi;
-                float t = Math.Clamp(((x - xi) * dx + (y - yi) * dy) / MathF.Max(1e-6f, dx * dx + dy * dy), 0, 1);
-                float ex = xi + dx * t - x, ey = yi + dy * t - y;
-                best = MathF.Min(best, MathF.Sqrt(ex * ex + ey * ey));
-            }
-            return inside ? -best : best;
-        }, c, (int)MathF.Floor(x0) - 2, (int)MathF.Floor(y0) - 2, (int)MathF.Ceiling(x1) + 2, (int)MathF.Ceiling(y1) + 2);
-    }
 }

@@ -50,7 +50,7 @@ public static class Flags
             float rr = i % 2 == 0 ? r : r * 0.42f;
             pts[i] = (cx + rr * MathF.Cos(a), cy + rr * MathF.Sin(a));
         }
-        return c.FilledPolygon(col, pts);
+        return c.Polygon(col, pts);
     }
 
     private static Picture Pakistan()
@@ -98,7 +98,7 @@ public static class Flags
     private static Picture Brazil()
     {
         var c = new Canvas("flag_brazeil", W, H, C("#009C3B"));
-        c.FilledPolygon(C("#FFDF00"), (8, H / 2f), (W / 2f, 7), (W - 8, H / 2f), (W / 2f, H - 7));
+        c.Polygon(C("#FFDF00"), (8, H / 2f), (W / 2f, 7), (W - 8, H / 2f), (W / 2f, H - 7));
         c.Circle(W / 2f, H / 2f, 14, C("#002776"));
         c.Line(W / 2f - 14, H / 2f - 2, W / 2f + 14, H / 2f + 3, 2.4f, Color.White);
         return c.Picture;

@@ -21,10 +21,10 @@ public static class Icons
         }
     }
 
-    public static Picture Play => Get("play", c => c.FilledPolygon(Ink, (18, 10), (54, 32), (18, 54)));
-    public static Picture Back => Get("back", c => { c.FilledPolygon(Ink, (8, 32), (30, 12), (30, 24), (56, 24), (56, 40), (30, 40), (30, 52)); });
-    public static Picture Left => Get("left", c => c.FilledPolygon(Ink, (14, 32), (44, 8), (44, 56)));
-    public static Picture Right => Get("right", c => c.FilledPolygon(Ink, (50, 32), (20, 8), (20, 56)));
+    public static Picture Play => Get("play", c => c.Polygon(Ink, (18, 10), (54, 32), (18, 54)));
+    public static Picture Back => Get("back", c => { c.Polygon(Ink, (8, 32), (30, 12), (30, 24), (56, 24), (56, 40), (30, 40), (30, 52)); });
+    public static Picture Left => Get("left", c => c.Polygon(Ink, (14, 32), (44, 8), (44, 56)));
+    public static Picture Right => Get("right", c => c.Polygon(Ink, (50, 32), (20, 8), (20, 56)));
     public static Picture Close => Get("close", c => { c.Line(14, 14, 50, 50, 9, Ink); c.Line(50, 14, 14, 50, 9, Ink); });
     public static Picture Check => Get("check", c => { c.Line(10, 34, 26, 50, 9, Ink); c.Line(26, 50, 54, 16, 9, Ink); });
 
@@ -76,20 +76,20 @@ public static class Icons
 
     public static Picture SoundOn => Get("soundOn", c =>
     {
-        c.FilledPolygon(Ink, (6, 24), (18, 24), (32, 10), (32, 54), (18, 40), (6, 40));
+        c.Polygon(Ink, (6, 24), (18, 24), (32, 10), (32, 54), (18, 40), (6, 40));
         c.Arc(32, 32, 12, 4, -50, 50, Ink);
         c.Arc(32, 32, 22, 4, -50, 50, Ink);
     });
 
     public static Picture SoundOff => Get("soundOff", c =>
     {
-        c.FilledPolygon(Ink, (6, 24), (18, 24), (32, 10), (32, 54), (18, 40), (6, 40));
+        c.Polygon(Ink, (6, 24), (18, 24), (32, 10), (32, 54), (18, 40), (6, 40));
         c.Line(40, 22, 58, 42, 5, Ink); c.Line(58, 22, 40, 42, 5, Ink);
     });
 
     public static Picture Shield => Get("shield", c =>
     {
-        c.FilledPolygon(Ink, (32, 4), (56, 12), (54, 36), (32, 60), (10, 36), (8, 12));
+        c.Polygon(Ink, (32, 4), (56, 12), (54, 36), (32, 60), (10, 36), (8, 12));
         c.Line(20, 32, 28, 40, 5, Color.FromHex("#1E2A3A"));
         c.Line(28, 40, 44, 22, 5, Color.FromHex("#1E2A3A"));
     });
@@ -99,7 +99,7 @@ public static class Icons
     public static Picture Brush => Get("brush", c =>
     {
         c.Line(48, 8, 26, 38, 8, Ink);
-        c.FilledPolygon(Ink, (16, 38), (30, 44), (24, 58), (6, 58));
+        c.Polygon(Ink, (16, 38), (30, 44), (24, 58), (6, 58));
     });
 
     public static Picture Person => Get("person", c =>

@@ -61,8 +61,8 @@ public static class Liveries
             case 1:
                 // Two-tone: light upper half, main colour below a slanted sweep.
                 c.Fill(Color.Lerp(second, Color.White, 0.35f));
-                c.FilledPolygon(main, (0, 26), (W, 40), (W, H), (0, H));
-                c.FilledPolygon(accent, (0, 22), (W, 36), (W, 40), (0, 26));
+                c.Polygon(main, (0, 26), (W, 40), (W, H), (0, H));
+                c.Polygon(accent, (0, 22), (W, 36), (W, 40), (0, 26));
                 c.Rect(0, 0, W, 5, trim);
                 break;
             default:
@@ -71,7 +71,7 @@ public static class Liveries
                 for (int i = -2; i < 8; i++)
                 {
                     float x = i * 22;
-                    c.FilledPolygon(second, (x, 14), (x + 10, 14), (x + 22, 32), (x + 10, 50), (x, 50), (x + 12, 32));
+                    c.Polygon(second, (x, 14), (x + 10, 14), (x + 22, 32), (x + 10, 50), (x, 50), (x + 12, 32));
                 }
                 for (int i = 0; i < 6; i++) Flags.Star(c, 11 + i * 22, 7, 4, accent);
                 c.Rect(0, 56, W, 8, trim);

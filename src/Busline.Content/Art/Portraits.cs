@@ -28,7 +28,7 @@ public static class Portraits
         // Shoulders in a driver's uniform shirt with a collar.
         var shirt = Color.FromHex(i % 2 == 0 ? "#1E3A5F" : "#F4F4F4");
         c.Ellipse(64, 128, 50, 30, shirt);
-        c.FilledPolygon(Color.Lerp(shirt, Color.White, 0.5f), (50, 100), (64, 114), (78, 100), (72, 98), (64, 106), (56, 98));
+        c.Polygon(Color.Lerp(shirt, Color.White, 0.5f), (50, 100), (64, 114), (78, 100), (72, 98), (64, 106), (56, 98));
         c.Rect(57, 84, 14, 18, shade);
         if (longHair) c.Ellipse(64, 66, 34, 40, hair);
         c.Ellipse(64, 60, 27, 32, skin);
@@ -88,7 +88,7 @@ public static class Logos
         var b = Color.FromHex(Colours[i].B);
         var c = new Canvas($"logo_{i}", Size, Size);
         if (i % 2 == 0) c.Circle(64, 64, 60, a);
-        else c.FilledPolygon(a, (64, 4), (120, 30), (112, 96), (64, 124), (16, 96), (8, 30));
+        else c.Polygon(a, (64, 4), (120, 30), (112, 96), (64, 124), (16, 96), (8, 30));
         c.Ring(64, 64, 50, 4, b);
         switch (i % 5)
         {
@@ -106,13 +106,13 @@ public static class Logos
                 }
                 break;
             case 2: // a route arrow
-                c.FilledPolygon(b, (30, 56), (70, 56), (70, 40), (98, 64), (70, 88), (70, 72), (30, 72));
+                c.Polygon(b, (30, 56), (70, 56), (70, 40), (98, 64), (70, 88), (70, 72), (30, 72));
                 break;
             case 3: // a star
                 Flags.Star(c, 64, 66, 32, b);
                 break;
             default: // a road with a marking
-                c.FilledPolygon(b, (50, 32), (78, 32), (96, 96), (32, 96));
+                c.Polygon(b, (50, 32), (78, 32), (96, 96), (32, 96));
                 for (int k = 0; k < 3; k++) c.Rect(62, 40 + k * 20, 4, 11, a);
                 break;
         }

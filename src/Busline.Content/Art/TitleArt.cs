@@ -23,7 +23,7 @@ public static class TitleArt
         c.Circle(470, 170, 44, C("#FFE8A3"));
         c.Circle(470, 170, 36, C("#FFF3CF"));
         // Far hills, then the skyline in two depths.
-        c.FilledPolygon(C("#7A8FB8"), (0, 230), (90, 190), (200, 215), (320, 180), (450, 210), (560, 185), (640, 205), (640, 260), (0, 260));
+        c.Polygon(C("#7A8FB8"), (0, 230), (90, 190), (200, 215), (320, 180), (450, 210), (560, 185), (640, 205), (640, 260), (0, 260));
         var rnd = new Random(7);
         for (int x = 0; x < W; x += 34)
         {

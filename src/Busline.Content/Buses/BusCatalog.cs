@@ -19,14 +19,16 @@ public sealed class CameraDesign
 /// <summary>Per-bus handling figures; what is not given keeps the city-bus value of <see cref="VehicleTuning"/>.</summary>
 public sealed class HandlingDesign
 {
-    public float Mass { get; set; } = 12000f;
-    public float PeakTorque { get; set; } = 1250f;
-    public float TopSpeed { get; set; } = 100f;
-    public float MaxSteer { get; set; } = 36f;
-    public float Brake { get; set; } = 6.5f;
-    public float[] Gears { get; set; } = { 3.1f, 2.0f, 1.45f, 1.15f, 0.92f };
-    public float FinalDrive { get; set; } = 3.9f;
-    public float Grip { get; set; } = 0.95f;
+    private static readonly VehicleTuning CityBus = new();
+
+    public float Mass { get; set; } = CityBus.MassKg;
+    public float PeakTorque { get; set; } = CityBus.PeakTorqueNm;
+    public float TopSpeed { get; set; } = CityBus.TopSpeedKmh;
+    public float MaxSteer { get; set; } = CityBus.MaxSteerDeg;
+    public float Brake { get; set; } = CityBus.BrakeDecel;
+    public float[] Gears { get; set; } = (float[])CityBus.GearRatios.Clone();
+    public float FinalDrive { get; set; } = CityBus.FinalDrive;
+    public float Grip { get; set; } = CityBus.Grip;
     public float? CenterOfMassHeight { get; set; }
 }
 

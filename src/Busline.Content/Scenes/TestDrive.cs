@@ -28,11 +28,12 @@ public static class TestDrive
     public const float HillLength = 40f;
     public const float StraightLength = 1000f;
 
-    private static readonly Color Grass = new(96, 158, 70);
+    // One palette with the town: the same asphalt, markings and grass.
+    private static readonly Color Grass = Town.TownBuilder.Grass;
     private static readonly Color GrassDark = new(80, 138, 60);
-    private static readonly Color Asphalt = new(62, 64, 70);
-    private static readonly Color Marking = new(240, 240, 235);
-    private static readonly Color Yellow = new(250, 200, 40);
+    private static readonly Color Asphalt = Town.TownBuilder.Asphalt;
+    private static readonly Color Marking = Town.TownBuilder.MarkWhite;
+    private static readonly Color Yellow = Town.TownBuilder.MarkYellow;
     private static readonly Color Concrete = new(180, 178, 170);
     private static readonly Color Dirt = new(150, 112, 70);
 

@@ -113,7 +113,7 @@ public sealed class DesktopDevice : IDeviceInfo
     public int SleepTimeout { get; set; } = Busline.Engine.Platform.SleepTimeout.SystemSetting;
 
     /// <summary>The level the splash will pick for this much memory, so scenes started with --scene look the same.</summary>
-    public static int QualityFor(int memoryMb) => memoryMb < 4100 ? 0 : 2;
+    public static int QualityFor(int memoryMb) => Busline.Game.Saplash.QualityFor(memoryMb);
 
     public static int ReadMemoryMb(string meminfoPath = "/proc/meminfo")
     {

@@ -84,7 +84,6 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _thisTick = new();
-    private Vector2 _lastPointer;
 
     /// <summary>Called with every event as it is applied (recording).</summary>
     public event Action<InputEvent>? Applied;
@@ -138,7 +137,6 @@ public sealed class InputState
         PointerDeltaX = PointerHeld || PointerReleased ? PointerPosition.X - before.X : 0;
         PointerDeltaY = PointerHeld || PointerReleased ? PointerPosition.Y - before.Y : 0;
         if (before.X < 0) PointerDeltaX = PointerDeltaY = 0;
-        _lastPointer = PointerPosition;
     }
 
     private void Apply(InputEvent ev)

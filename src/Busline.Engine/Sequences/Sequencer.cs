@@ -128,12 +128,6 @@ public sealed class Sequencer
         if (!more || e.Dead) { Kill(e); if (!_running) _entries.Remove(e); return; }
 
         long now = _engine.Clock.Tick;
-        long wait = yielded switch
-        {
-            Wait w => w.Ticks,
-            SequenceHandle h => -1,
-            _ => 1,
-        };
         if (yielded is SequenceHandle inner)
         {
             // Waiting on another sequence: poll each tick until it ends.
@@ -141,7 +135,7 @@ public sealed class Sequencer
             e.DueTick = now + 1;
             return;
         }
-        e.DueTick = now + Math.Max(1, wait);
+        e.DueTick = now + Math.Max(1, yielded is Wait w ? w.Ticks : 1);
     }
 
     private static IEnumerator Chain(SequenceHandle inner, IEnumerator rest)

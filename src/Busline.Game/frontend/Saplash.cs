@@ -14,10 +14,12 @@ public class Saplash : Script
 
     public string scenename = "";
 
+    public static int QualityFor(int memoryMb) => memoryMb < LowMemoryBelowMb ? LowQuality : HighQuality;
+
     protected override void Start()
     {
         var device = Engine.Platform.Device;
-        device.QualityLevel = device.MemoryMb < LowMemoryBelowMb ? LowQuality : HighQuality;
+        device.QualityLevel = QualityFor(device.MemoryMb);
         StartSequence(splashhhh(), nameof(splashhhh));
     }
 
