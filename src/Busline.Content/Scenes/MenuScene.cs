@@ -120,12 +120,20 @@ public static class MenuScene
         var careerButtons = LevelButtons(scene, ui.Career);
         var trafficButtons = LevelButtons(scene, ui.Traffic);
         var offroadButtons = LevelButtons(scene, ui.Offroad);
+        // Shown on a mode's level panel while the build lacks that mode's scene.
+        var missing = new[] { ui.Career, ui.Traffic, ui.Offroad }.Select(p =>
+        {
+            var note = UiKit.Panel(scene, p, p.name + "Missing", UiAnchor.Bottom, 0, -110, 720, 60, Theme.PanelLight);
+            UiKit.Label(scene, note, "Text", "This mode is not in this build yet - its levels cannot be started.", UiAnchor.Center, 0, 0, 680, 44, Theme.BodySize, color: Theme.Text);
+            note.SetActive(false);
+            return note;
+        }).ToList();
         foreach (var (panel, handler) in new[] { (ui.Career, nameof(LevelSelection.SelectLevel)), (ui.Traffic, nameof(LevelSelection.selectlevelss)), (ui.Offroad, nameof(LevelSelection.selectlevelssss)) })
         {
             var ls = scene.Create("LevelSelection " + panel.name).AddComponent(new LevelSelection
             {
                 levelbutton = careerButtons, levelbtnmode2 = trafficButtons, levelbtnmode3 = offroadButtons,
-                mood = ui.Modes, level = panel, LOAD = ui.Load,
+                mood = ui.Modes, level = panel, LOAD = ui.Load, missingScene = missing,
             });
             var list = panel == ui.Career ? careerButtons : panel == ui.Traffic ? trafficButtons : offroadButtons;
             for (int j = 0; j < list.Count; j++) list[j].GetComponent<UiButton>()!.Bind(ls, handler, j);
