@@ -76,7 +76,12 @@ public static partial class GameplayScene
             g.cutscnmasg.Add(Hidden(Card(c, c.Canvas, "cutscnmasg" + i, levels[i].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize)));
         g.L5masgcutscn = Hidden(Card(c, c.Canvas, "L5masgcutscn", levels[^1].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize));
         g.cutscnmasg.Add(g.L5masgcutscn);
-        g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
+        // The phone call and its lines live in level 0's opening stage, so they end with the opening
+        // whether it is watched to the end or skipped.
+        var opening = g.levels[0].GetChild(0).GetChild(0);
+        var call = s.Create("PhoneCall", opening);
+        call.AddComponent<UiRect>().Stretch();
+        g.doublescrn = Hidden(UiKit.Panel(s, call, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
         var mgr = UiKit.Rect(s, g.doublescrn, "ManagerPortrait", UiAnchor.Left, 20, 0, 140, 140);
         mgr.AddComponent(new UiImage { Picture = Portraits.Drivers[5], Color = Color.White, Circle = true, PreserveAspect = true });
         UiKit.Label(s, mgr, "ManagerName", "MANAGER", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
@@ -86,7 +91,7 @@ public static partial class GameplayScene
         for (int k = 0; k < 6; k++)
         {
             var line = levels[0].Dialog.Count > k ? levels[0].Dialog[k] : "";
-            var t = UiKit.Label(s, c.Canvas, "dialog" + k, line, UiAnchor.Bottom, 0, -90, 560, 80, Theme.BodySize, bold: true);
+            var t = UiKit.Label(s, call, "dialog" + k, line, UiAnchor.Bottom, 0, -90, 560, 80, Theme.BodySize, bold: true);
             t.Wrap = true;
             g.dialog.Add(Hidden(t.gameObject));
         }
