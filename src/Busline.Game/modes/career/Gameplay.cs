@@ -63,7 +63,8 @@ public class Gameplay : LevelController
         speed();
         totalTime -= deltaTime;
         healthBarImage.FillAmount -= 0.00001f;
-        if (healthBarImage.FillAmount == 0f) fuelpp.SetActive(true);
+        // An empty tank brings the refuel panel back every frame, but not over the level's end.
+        if (healthBarImage.FillAmount == 0f && !Completing) fuelpp.SetActive(true);
         UpdateLevelTimer(totalTime);
     }
 

@@ -331,7 +331,16 @@ public abstract class LevelController : Script
 
     // ---- refuel ---------------------------------------------------------------------------
 
-    public void refuel() => StartSequence(refulimage(), nameof(refulimage));
+    // One press of the refuel panel is one refuel: presses while the pump runs, and presses after
+    // the refuel has completed the level, do nothing (each used to pay the completion again).
+    private bool _refuelling, _refuelCompleted;
+
+    public void refuel()
+    {
+        if (_refuelling || _refuelCompleted) return;
+        _refuelling = true;
+        StartSequence(refulimage(), nameof(refulimage));
+    }
 
     /// <summary>Whether the refuel that just finished completes the level.</summary>
     protected virtual bool RefuelCompletes => LevelSelection.levelNO == 0;
@@ -341,9 +350,17 @@ public abstract class LevelController : Script
         mainui.SetActive(false);
         fuelimage.SetActive(true);
         yield return Wait.ForSeconds(2);
+        _refuelling = false;
         fuelpp.SetActive(false);
-        if (RefuelCompletes) complete();
+        if (RefuelCompletes)
+        {
+            _refuelCompleted = true;
+            complete();
+        }
     }
+
+    /// <summary>True once the level has begun completing (victory or the complete panel is up).</summary>
+    protected bool Completing => victory.activeSelf || (panel.Count > 1 && panel[1].activeSelf);
 
     // ---- passenger stops ------------------------------------------------------------------
 
