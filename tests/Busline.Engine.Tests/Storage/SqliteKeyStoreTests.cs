@@ -263,12 +263,14 @@ public sealed class SqliteKeyStoreTests : IDisposable
     [Fact]
     public void A_file_removed_while_running_is_written_again_from_memory()
     {
-        using var store = Open();
-        store.SetInt("coins", 10);
-        store.SetString("Playername", Unicode);
-        File.Delete(DbPath);
+        using (var store = Open())
+        {
+            store.SetInt("coins", 10);
+            store.SetString("Playername", Unicode);
+            File.Delete(DbPath);
 
-        store.SetInt("AGE", 22);
+            store.SetInt("AGE", 22);
+        }
 
         using var second = Open();
         Assert.Equal(10, second.GetInt("coins"));
