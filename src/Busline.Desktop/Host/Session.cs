@@ -10,7 +10,16 @@ namespace Busline.Desktop.Host;
 /// <summary>Which saved-key store a run uses; one place to switch.</summary>
 public static class KeyStores
 {
-    public static IKeyStore Open(string dataDir) => new SqliteKeyStore(dataDir);
+    /// <summary>Milliseconds each save write pauses before it commits (crash tests only).</summary>
+    public const string CommitDelayVariable = "BUSLINE_TEST_COMMIT_DELAY_MS";
+
+    public static IKeyStore Open(string dataDir)
+    {
+        var store = new SqliteKeyStore(dataDir);
+        if (int.TryParse(Environment.GetEnvironmentVariable(CommitDelayVariable), out var ms) && ms > 0)
+            store.CommitDelay = TimeSpan.FromMilliseconds(Math.Min(ms, 10_000));
+        return store;
+    }
 }
 
 /// <summary>

@@ -64,6 +64,12 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     public string? NotSavingReason { get { lock (_gate) return _reason; } }
     private string? _reason;
 
+    /// <summary>
+    /// A pause inside every write transaction, before it commits: crash tests stop the real game
+    /// there to prove an interrupted write loses nothing. Zero in play.
+    /// </summary>
+    public TimeSpan CommitDelay { get; set; }
+
     /// <summary>Where damaged or foreign files found at open were moved.</summary>
     public IReadOnlyList<string> MovedAside => _movedAside;
 
@@ -225,6 +231,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
                 pText.Value = v is string s ? s : DBNull.Value;
                 cmd.ExecuteNonQuery();
             }
+            if (CommitDelay > TimeSpan.Zero) Thread.Sleep(CommitDelay);
             tx.Commit();
             var written = _unsaved.Count;
             _unsaved.Clear();
