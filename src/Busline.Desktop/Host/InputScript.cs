@@ -34,7 +34,7 @@ public static class InputScript
             var why = Problem(line, out var ev);
             if (why != null)
             {
-                error = $"{name}:{i + 1}: {why} in \"{Printable.Escape(line)}\"";
+                error = Printable.Escape($"{name}:{i + 1}: {why} in \"{line}\"");
                 return false;
             }
             events.Add(ev);
