@@ -88,3 +88,12 @@ public sealed class MountFactAttribute : FactAttribute
         if (Mount.Unavailable is { } why) Skip = why;
     }
 }
+
+/// <summary>A theory that needs a mount; skipped, with the reason, where the machine allows none.</summary>
+public sealed class MountTheoryAttribute : TheoryAttribute
+{
+    public MountTheoryAttribute()
+    {
+        if (Mount.Unavailable is { } why) Skip = why;
+    }
+}

@@ -116,11 +116,21 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Equal(3, kills);
     }
 
-    [MountFact]
-    public void A_full_disk_shows_the_saved_progress_says_it_is_not_saving_and_exits_cleanly_counting_the_loss()
+    [MountTheory]
+    [InlineData(false)]
+    [InlineData(true)] // saves written by earlier builds, in write-ahead mode, need a side file to be read
+    public void A_full_disk_shows_the_saved_progress_says_it_is_not_saving_and_exits_cleanly_counting_the_loss(bool writeAhead)
     {
         using var disk = Mount.Tmpfs(Data, 1024);
         Seed(Data, ("coins", 33000), ("Unlockedlevels", 3), ("currentVehicle", 2));
+        if (writeAhead)
+        {
+            using var db = new SqliteConnection($"Data Source={Path.Combine(Data, SqliteKeyStore.FileName)};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode = WAL";
+            Assert.Equal("wal", cmd.ExecuteScalar());
+        }
         var before = File.ReadAllBytes(Path.Combine(Data, SqliteKeyStore.FileName));
         disk.Fill();
 

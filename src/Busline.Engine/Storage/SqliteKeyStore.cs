@@ -94,7 +94,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         if (!TakeLock(dir))
         {
             InUseElsewhere = true;
-            ReadOnlyLoad();
+            ReadOnlyLoad(out _);
             Report(LogLevel.Warning, $"Another copy of the game is using {dir}; this one shows the saved progress and saves nothing.");
             _reason = "another copy of the game is using the same saves";
             return;
@@ -428,8 +428,17 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             db?.Dispose();
             _values.Clear();
             // The normal open needs to write (a journal to replay, a lock); a read-only look may still work.
-            if (ReadOnlyLoad())
+            if (ReadOnlyLoad(out var exact))
             {
+                if (!exact)
+                {
+                    // Later commits may wait in a write-ahead log that could not be read: writing
+                    // this session's values over them would undo them, so nothing is written.
+                    Report(LogLevel.Error, $"The save file {FilePath} could only be read in part ({e.Message}); progress is shown and this session saves nothing.");
+                    IsPersistent = false;
+                    _reason = Explain(e);
+                    return (null, null);
+                }
                 Report(LogLevel.Error, $"The save file {FilePath} can be read but not opened for saving ({e.Message}); progress is shown, changes are kept in memory and saving is retried with the next change and at exit.");
                 _failing = true;
                 _reason = Explain(e);
@@ -450,13 +459,26 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         tx.Commit();
     }
 
-    // Another copy owns the file, or it cannot be opened for writing: read what it holds without writing.
-    private bool ReadOnlyLoad()
+    // Another copy owns the file, or it cannot be opened for writing: read what it holds without
+    // writing. A file in write-ahead mode (saves of earlier builds) needs a side file even to be
+    // read, which a full disk cannot give; it is then read as it stands on disk, and the values
+    // are exact only when no write-ahead log lies beside it.
+    private bool ReadOnlyLoad(out bool exact)
     {
+        exact = true;
         if (!File.Exists(FilePath)) return true;
+        if (TryLoad(() => Connect(SqliteOpenMode.ReadOnly))) return true;
+        var uri = new Uri(FilePath).AbsoluteUri + "?immutable=1";
+        var wal = new FileInfo(FilePath + "-wal");
+        exact = !wal.Exists || wal.Length == 0;
+        return TryLoad(() => Connect(SqliteOpenMode.ReadOnly, uri));
+    }
+
+    private bool TryLoad(Func<SqliteConnection> connect)
+    {
         try
         {
-            using var db = Connect(SqliteOpenMode.ReadOnly);
+            using var db = connect();
             var (fault, blank) = Inspect(db);
             if (fault != null) return false;
             if (!blank) Load(db);
@@ -549,11 +571,11 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         return true;
     }
 
-    private SqliteConnection Connect(SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate)
+    private SqliteConnection Connect(SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate, string? source = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
+            DataSource = source ?? FilePath,
             Mode = mode,
             // Pooled connections would keep the file open after Dispose, and moving it aside needs it closed.
             Pooling = false,
