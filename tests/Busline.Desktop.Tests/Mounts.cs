@@ -25,7 +25,7 @@ public sealed class Mount : IDisposable
         return new Mount(path);
     }
 
-    /// <summary>The folder as it is, but read-only (root ignores file permissions, a read-only mount it cannot).</summary>
+    /// <summary>The folder or file as it is, but read-only (root ignores file permissions, a read-only mount it cannot).</summary>
     public static Mount ReadOnly(string path)
     {
         Run("mount", "--bind", path, path);

@@ -145,8 +145,10 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(Data, SqliteKeyStore.FileName)));
     }
 
-    [MountFact]
-    public void A_read_only_save_is_shown_never_replaced_and_the_player_is_told()
+    [MountTheory]
+    [InlineData("folder")]
+    [InlineData("file")]
+    public void A_read_only_save_is_shown_never_replaced_and_the_player_is_told(string readOnly)
     {
         Seed(Data, ("coins", 12000), ("Unlockedlevels", 2));
         var file = Path.Combine(Data, SqliteKeyStore.FileName);
@@ -154,13 +156,13 @@ public sealed class ReliabilityTests : IDisposable
         string[] run = ["--headless", "--scene", "garage", "--vehicle", "1", "--run-seconds", "2", "--report", _dir["r.json"], "--data-dir", Data];
 
         Executable.Result r;
-        using (Mount.ReadOnly(Data)) r = Executable.RunHeadless(run);
+        using (Mount.ReadOnly(readOnly == "folder" ? Data : file)) r = Executable.RunHeadless(run);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Contains("1 changed value was not saved (the save folder cannot be written)", r.Stderr);
+        Assert.Contains($"1 changed value was not saved (the save {readOnly} cannot be written)", r.Stderr);
         var report = Executable.ReadReport(_dir["r.json"]);
         Assert.Equal(12000, Keys(report)["coins"]);
-        Assert.Contains("Your progress is not being saved: the save folder cannot be written.", Notices(report));
+        Assert.Contains($"Your progress is not being saved: the save {readOnly} cannot be written.", Notices(report));
         Assert.Equal(hash, SHA256.HashData(File.ReadAllBytes(file)));
         Assert.Empty(Directory.GetFiles(Data, "*damaged*"));
     }

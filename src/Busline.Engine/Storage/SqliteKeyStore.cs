@@ -287,8 +287,8 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     private string Explain(Exception e)
     {
         if (e is SqliteException { SqliteErrorCode: 13 } || DiskFull()) return "the disk is full";
-        if (e is SqliteException { SqliteErrorCode: 8 } || e is UnauthorizedAccessException || IsReadOnlyPlace())
-            return "the save folder cannot be written";
+        if (IsReadOnlyPlace()) return "the save folder cannot be written";
+        if (e is SqliteException { SqliteErrorCode: 8 } || e is UnauthorizedAccessException) return "the save file cannot be written";
         return "writing the save file failed";
     }
 
