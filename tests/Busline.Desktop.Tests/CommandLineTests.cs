@@ -5,12 +5,13 @@ namespace Busline.Desktop.Tests;
 public class CommandLineTests
 {
     private static readonly string[] Scenes = ["splash", "garage", "Traffic rule"];
+    private static readonly GameLimits Limits = new(8, s => s == "Traffic rule" ? 5 : null, 5);
 
     private static (ParseOutcome Outcome, string Out, string Err) Parse(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        return (HostCommandLine.Parse(args, Scenes, o, e), o.ToString(), e.ToString());
+        return (HostCommandLine.Parse(args, Scenes, o, e, Limits), o.ToString(), e.ToString());
     }
 
     [Fact]
@@ -68,12 +69,56 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --at -1", "--at must be 0 or more seconds")]
     [InlineData("--headless --screenshot a.png --at 1", "--screenshot needs a window")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--vehicle 8", "--vehicle 8: there are 8 buses (0 to 7).")]
+    [InlineData("--vehicle 99", "--vehicle 99: there are 8 buses")]
+    [InlineData("--level 5", "--level 5: no mode has that many levels (the most is 5, 0 to 4).")]
+    [InlineData("--level 99999", "--level 99999: no mode has that many levels")]
     public void Bad_values_are_refused_with_a_clear_message_and_exit_code_2(string line, string message)
     {
         var (outcome, _, err) = Parse(line.Split(' '));
         Assert.Null(outcome.Options);
         Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
         Assert.Contains(message, err);
+    }
+
+    [Theory]
+    [InlineData("4", null)]
+    [InlineData("5", "--level 5: \"Traffic rule\" has 5 levels (0 to 4).")]
+    public void A_level_is_checked_against_the_levels_of_the_scene_it_starts(string level, string? message)
+    {
+        var (outcome, _, err) = Parse("--scene", "Traffic rule", "--level", level);
+        Assert.Equal(message == null ? 0 : HostCommandLine.UsageError, outcome.ExitCode);
+        if (message == null) Assert.Equal(4, outcome.Options!.Level);
+        else Assert.Contains(message, err);
+    }
+
+    [Theory]
+    [InlineData("--vehicle 99", "--vehicle 99: there are ")]
+    [InlineData("--scene Gameplay --level 5", "--level 5: \"Gameplay\" has 5 levels (0 to 4).")]
+    [InlineData("--level 99999", "--level 99999: no mode has that many levels")]
+    [InlineData("--data-dir /dev/null", "--data-dir /dev/null: is a file, not a folder")]
+    [InlineData("--data-dir FILE", "is a file, not a folder")]
+    [InlineData("--data-dir FILE/below", "cannot be created")]
+    public void The_game_refuses_values_its_content_cannot_take_before_anything_starts(string line, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["plain"], "a file");
+        var args = line.Replace("FILE", dir["plain"]).Split(' ').Concat(["--headless", "--run-seconds", "1", "--report", dir["r.json"]]).ToArray();
+        if (!line.Contains("--data-dir")) args = [.. args, "--data-dir", dir["data"]];
+        var err = new StringWriter();
+
+        Assert.Equal(HostCommandLine.UsageError, Program.Run(args, new StringWriter(), err));
+        Assert.Contains(message, err.ToString());
+        Assert.False(File.Exists(dir["r.json"]), "nothing ran");
+    }
+
+    [Fact]
+    public void Control_characters_in_a_message_are_escaped_not_sent_to_the_terminal()
+    {
+        var err = new StringWriter();
+        Assert.Equal(HostCommandLine.UsageError, Program.Run(["--scene", "\u001b[2J\u001b]0;pwned\u0007bus"], new StringWriter(), err));
+        Assert.Contains("unknown scene \"\\x1B[2J\\x1B]0;pwned\\x07bus\"", err.ToString());
+        Assert.DoesNotContain(err.ToString(), c => char.IsControl(c) && c != '\n' && c != '\r');
     }
 
     [Fact]

@@ -120,6 +120,41 @@ public class RunReportTests
     }
 }
 
+public class ReportedButtonTests
+{
+    public sealed class Levels : Script
+    {
+        public void SelectLevel(int level) { }
+        public void Sound() { }
+    }
+
+    [Fact]
+    public void A_button_is_reported_by_the_label_shown_and_with_every_routine_it_calls()
+    {
+        var engine = new GameEngine();
+        engine.RegisterScene("t", s =>
+        {
+            var levels = s.Create("Levels").AddComponent<Levels>();
+            var button = s.Create("Level 2");
+            button.AddComponent<UiRect>().Anchor(UiAnchor.TopLeft, 10, 10, 200, 60);
+            button.AddComponent(new UiButton()).Bind(levels, "SelectLevel", 1).Bind(levels, "Sound");
+            // An open level keeps its "LOCKED" caption, hidden, before the one it shows.
+            var locked = s.Create("locked", button);
+            locked.AddComponent<UiRect>().Stretch();
+            locked.AddComponent(new UiText { text = "LOCKED" });
+            locked.SetActive(false);
+            var open = s.Create("open", button);
+            open.AddComponent<UiRect>().Stretch();
+            open.AddComponent(new UiText { text = "LEVEL 2" });
+        });
+        engine.LoadSceneNow("t");
+
+        var b = Assert.Single(RunReport.VisibleUi(engine));
+        Assert.Equal(("LEVEL 2", "Levels.SelectLevel"), (b.Text, b.Action));
+        Assert.Equal(["Levels.SelectLevel", "Levels.Sound"], b.Actions);
+    }
+}
+
 public class PlatformTests
 {
     private static readonly string[] Allowed = ["https://busline.example.org/privacy", "http://busline.example.org/old", "file:///etc/passwd", "javascript:alert(1)"];
@@ -201,6 +236,33 @@ public class InputTests
 
         Assert.False(InputScript.TryParse("bad.txt", ["0 move 1 2", "-1 click 3 4"], new List<InputEvent>(), out var error));
         Assert.StartsWith("bad.txt:2: ", error);
+    }
+
+    [Theory]
+    [InlineData("NaN key down W", "the time must be a finite number of seconds, not NaN")]
+    [InlineData("Infinity click 1 2", "the time must be a finite number of seconds")]
+    [InlineData("1 key down WARP", "unknown key WARP")]
+    [InlineData("1 key up pad_z", "unknown key PAD_Z")]
+    [InlineData("1 axis LZ 0.5", "unknown axis LZ (the axes are LX LY RX RY LT RT)")]
+    [InlineData("1 axis LX 1.5", "axis LX needs a value from -1 to 1, not 1.5")]
+    [InlineData("1 axis RT -2", "axis RT needs a value from -1 to 1")]
+    [InlineData("1 click 99999 5", "the point (99999, 5) is far outside the 1280x720 canvas")]
+    [InlineData("1 move 10 -5000", "far outside the 1280x720 canvas")]
+    [InlineData("1 key down \u001b[31m", "in \"1 key down \\x1B[31m\"")]
+    public void Input_lines_the_game_cannot_play_name_the_line_and_what_is_wrong(string line, string message)
+    {
+        Assert.False(InputScript.TryParse("in.txt", ["0 key down W", line], new List<InputEvent>(), out var error));
+        Assert.StartsWith("in.txt:2: ", error);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain(error, char.IsControl);
+    }
+
+    [Fact]
+    public void Input_lines_at_the_edges_of_what_is_allowed_are_played()
+    {
+        var events = new List<InputEvent>();
+        Assert.True(InputScript.TryParse("in.txt", ["0 axis LX -1", "0 axis RT 1", "0 click -1 -1", "0 click 2560 1440", "0 key down PAD_START", "0 key up f11"], events, out var error), error);
+        Assert.Equal(6, events.Count);
     }
 
     [Fact]

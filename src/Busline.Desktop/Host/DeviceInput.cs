@@ -13,7 +13,7 @@ namespace Busline.Desktop.Host;
 public sealed class DeviceInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
-    private static readonly Dictionary<KeyboardKey, string> KeyNames = Keys.ToDictionary(k => k.Key, k => k.Name);
+    private static readonly Dictionary<KeyboardKey, string> NameOfKey = Keys.ToDictionary(k => k.Key, k => k.Name);
     private static readonly (GamepadButton Button, string Name)[] PadButtons =
     {
         (GamepadButton.RightFaceDown, "PAD_A"), (GamepadButton.RightFaceRight, "PAD_B"),
@@ -30,6 +30,12 @@ public sealed class DeviceInput
         (GamepadAxis.RightX, "RX", false), (GamepadAxis.RightY, "RY", false),
         (GamepadAxis.LeftTrigger, "LT", true), (GamepadAxis.RightTrigger, "RT", true),
     };
+
+    /// <summary>Every key and button name this input sends: the names an input file may use.</summary>
+    public static readonly IReadOnlySet<string> KeyNames = Keys.Select(k => k.Name).Concat(PadButtons.Select(b => b.Name)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The gamepad axes this input sends, in order.</summary>
+    public static readonly IReadOnlyList<string> AxisNames = PadAxes.Select(a => a.Name).ToArray();
 
     /// <summary>Axis changes smaller than this are not sent; sticks rest inside the dead zone.</summary>
     public const float AxisStep = 0.02f;
@@ -91,7 +97,7 @@ public sealed class DeviceInput
             if (_held.Add(name)) input.Enqueue(new InputEvent(tick, InputEventKind.KeyDown, name));
         // A tap shorter than one display frame is still a press.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (KeyNames.TryGetValue((KeyboardKey)k, out var name) && !down.Contains(name))
+            if (NameOfKey.TryGetValue((KeyboardKey)k, out var name) && !down.Contains(name))
             {
                 input.Enqueue(new InputEvent(tick, InputEventKind.KeyDown, name));
                 input.Enqueue(new InputEvent(tick, InputEventKind.KeyUp, name));

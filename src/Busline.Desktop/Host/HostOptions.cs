@@ -38,6 +38,12 @@ public sealed record HostOptions
     public long? RunTicks => RunSeconds is { } s ? (long)Math.Round(s * 60.0) : null;
 }
 
+/// <summary>
+/// What the content offers, for the options that index into it: the number of buses in the
+/// catalogue and each driving scene's number of levels (null for a scene without levels).
+/// </summary>
+public sealed record GameLimits(int Buses, Func<string, int?> LevelsOf, int MaxLevels);
+
 /// <summary>What parsing produced: options to run with, or an exit code (help shown, or an error reported).</summary>
 public sealed record ParseOutcome(HostOptions? Options, int ExitCode);
 
@@ -68,7 +74,26 @@ public static class HostCommandLine
         return 0;
     }
 
-    public static ParseOutcome Parse(string[] args, IReadOnlyCollection<string> knownScenes, TextWriter output, TextWriter error)
+    // A level or bus the content does not have would only fail inside the game, every frame.
+    private static void WithinContent(CommandResult r, GameLimits limits, Option<string?> scene, Option<int?> level, Option<int?> vehicle)
+    {
+        string? start; int? lv, vh;
+        try { start = r.GetValue(scene); lv = r.GetValue(level); vh = r.GetValue(vehicle); }
+        catch (InvalidOperationException) { return; } // already reported as a bad value
+        if (vh is >= 0 && vh >= limits.Buses)
+            r.AddError($"--vehicle {vh}: there are {limits.Buses} buses (0 to {limits.Buses - 1}).");
+        if (lv is not >= 0) return;
+        var sceneName = start ?? "splash";
+        if (limits.LevelsOf(sceneName) is { } count)
+        {
+            if (lv >= count) r.AddError($"--level {lv}: \"{sceneName}\" has {count} levels (0 to {count - 1}).");
+        }
+        else if (lv >= limits.MaxLevels)
+            r.AddError($"--level {lv}: no mode has that many levels (the most is {limits.MaxLevels}, 0 to {limits.MaxLevels - 1}).");
+    }
+
+    public static ParseOutcome Parse(string[] args, IReadOnlyCollection<string> knownScenes, TextWriter output, TextWriter error,
+        GameLimits? limits = null)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Saved keys and logs here (default: the user's data directory)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "No window; fixed ticks as fast as the machine allows" };
@@ -138,6 +163,7 @@ public static class HostCommandLine
             foreach (var s in shots)
                 if (string.IsNullOrWhiteSpace(s)) r.AddError("--screenshot needs a path.");
         });
+        if (limits != null) root.Validators.Add(r => WithinContent(r, limits, scene, level, vehicle));
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

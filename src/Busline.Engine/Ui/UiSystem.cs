@@ -17,7 +17,14 @@ public sealed class UiSystem
     private UiButton? _pressedButton;
     private UiSlider? _dragSlider;
 
-    public UiSystem(GameEngine engine) => _engine = engine;
+    public UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Notices = new NoticeBoard(engine);
+    }
+
+    /// <summary>The host's messages to the player, over any scene.</summary>
+    public NoticeBoard Notices { get; }
 
     /// <summary>The canvas in reference pixels; wider or taller than 1280×720 when the window's aspect differs.</summary>
     public Vector2 CanvasSize { get; set; } = Reference;
@@ -81,13 +88,15 @@ public sealed class UiSystem
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], p, rect, clip, ref hit);
     }
 
-    /// <summary>Every visible object with a UiRect, in draw order, with its rectangle and clip.</summary>
+    /// <summary>Every visible object with a UiRect, in draw order, with its rectangle and clip; the notices last.</summary>
     public IEnumerable<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> VisibleElements()
     {
         var scene = _engine.ActiveScene;
-        if (scene == null) yield break;
         var list = new List<(GameObject, Rect, Rect, float)>();
-        foreach (var root in scene.RootObjects.ToArray())
+        if (scene != null)
+            foreach (var root in scene.RootObjects.ToArray())
+                Collect(root, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), 1f, list);
+        foreach (var root in Notices.Roots())
             Collect(root, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), 1f, list);
         foreach (var e in list) yield return e;
     }
