@@ -23,6 +23,7 @@ public sealed class Scene
     internal readonly List<GameObject> Roots = new();
     internal readonly List<Script> Scripts = new();
     internal readonly List<GameObject> PendingDestroy = new();
+    private readonly Dictionary<Type, object> _rosters = new();
 
     public string Name { get; }
     public GameEngine Engine { get; }
@@ -72,6 +73,29 @@ public sealed class Scene
 
     public IEnumerable<T> FindAll<T>() where T : class =>
         AllObjects().SelectMany(o => o.GetComponents<T>());
+
+    /// <summary>
+    /// Components of one kind that joined while active (they join on enable and leave on disable),
+    /// so a script that asks every frame reads a short list instead of walking the scene. The list
+    /// is live: keep it and read it by index.
+    /// </summary>
+    public IReadOnlyList<T> Roster<T>() where T : class => RosterList<T>();
+
+    public void Join<T>(T member) where T : class
+    {
+        var list = RosterList<T>();
+        if (!list.Contains(member)) list.Add(member);
+    }
+
+    public void Leave<T>(T member) where T : class => RosterList<T>().Remove(member);
+
+    private List<T> RosterList<T>() where T : class
+    {
+        if (_rosters.TryGetValue(typeof(T), out var list)) return (List<T>)list;
+        var made = new List<T>();
+        _rosters[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Remove an object and its subtree at the end of this frame; it is inactive at once.</summary>
     public void Destroy(GameObject obj)
