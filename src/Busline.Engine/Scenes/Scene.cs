@@ -56,8 +56,9 @@ public sealed class Scene
     /// <summary>Every object, depth-first in child order.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        foreach (var r in Roots.ToArray())
-            foreach (var o in r.SelfAndDescendants()) yield return o;
+        var pending = new List<GameObject>(Roots.Count + 16);
+        for (int i = Roots.Count - 1; i >= 0; i--) pending.Add(Roots[i]);
+        return GameObject.Walk(pending);
     }
 
     public GameObject? Find(string name)
@@ -71,8 +72,15 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>() where T : class =>
-        AllObjects().SelectMany(o => o.GetComponents<T>());
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t) yield return t;
+        }
+    }
 
     /// <summary>
     /// Components of one kind that joined while active (they join on enable and leave on disable),
