@@ -20,7 +20,7 @@ public sealed class WindowLoop
     private readonly TextWriter _error;
     private readonly Queue<ScreenshotRequest> _shots;
 
-    public List<double> FrameMs { get; } = new();
+    public FrameLog FrameMs { get; } = new();
     public List<string> Saved { get; } = new();
 
     public WindowLoop(GameSession session, TextWriter error)
@@ -56,7 +56,7 @@ public sealed class WindowLoop
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        Raylib.SetTargetFPS(_session.Options.MaxFps ?? (hz is >= 30 and <= 360 ? hz : 60));
 
         var renderer = new SceneRenderer(engine);
         var audio = AudioOut.TryOpen(engine);
@@ -87,7 +87,7 @@ public sealed class WindowLoop
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = now - last;
                 last = now;
-                if (FrameMs.Count < 1_000_000 && engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0);
+                if (engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0, engine.ActiveScene?.Name);
                 acc += Math.Min(frame, 0.25);
                 int ticks = 0;
                 while (acc >= TickSeconds && ticks < MaxCatchUpTicks && !_session.ShouldStop && !ScreenshotDue())
@@ -146,4 +146,26 @@ public sealed class WindowLoop
             _error.WriteLine($"busline: could not write the screenshot {shot.Path}: {e.Message}");
         }
     }
+}
+
+/// <summary>Frame times in ms as drawn (up to a million), and which scene the longest one was in.</summary>
+public sealed class FrameLog : IReadOnlyList<double>
+{
+    private const int Cap = 1_000_000;
+    private readonly List<double> _ms = new();
+
+    public double Longest { get; private set; }
+    public string? LongestScene { get; private set; }
+
+    public void Add(double ms, string? scene)
+    {
+        if (_ms.Count >= Cap) return;
+        _ms.Add(ms);
+        if (_ms.Count == 1 || ms > Longest) { Longest = ms; LongestScene = scene; }
+    }
+
+    public int Count => _ms.Count;
+    public double this[int index] => _ms[index];
+    public IEnumerator<double> GetEnumerator() => _ms.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
