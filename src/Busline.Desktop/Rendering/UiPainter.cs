@@ -44,7 +44,7 @@ internal sealed class UiPainter : IDisposable
     private void ResetStyles()
     {
         _styleIndex.Clear();
-        _style[0] = new Vector4(0, -1, 0, 0);
+        _style[0] = Vector4.Zero;
         _styleColor[0] = default;
         _styles = 1;
         UploadStyles();
@@ -71,7 +71,9 @@ internal sealed class UiPainter : IDisposable
             ResetStyles();
         }
         i = _styles++;
-        _style[i] = new Vector4(key.Item1, key.Item3, 0, 0);
+        // The fill ends at this direction, clockwise from straight up (screen y grows downwards).
+        float end = radial ? key.Item3 * MathF.Tau : 0;
+        _style[i] = new Vector4(key.Item1, radial ? 1 : 0, MathF.Sin(end), -MathF.Cos(end));
         _styleColor[i] = ToVec4(outlineColor);
         _styleIndex[key] = i;
         UploadStyles();
