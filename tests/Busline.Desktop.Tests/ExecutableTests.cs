@@ -116,6 +116,28 @@ public class ExecutableTests
     }
 
     [DeviceFact]
+    public void Window_counts_taps_whose_press_and_release_fall_between_two_frames()
+    {
+        using var dir = new TempDir();
+        // xdotool's click sends the press and the release back to back, as a touchpad tap does.
+        const string script = """
+            dotnet "$0" "$@" >/dev/null &
+            game=$!
+            xdotool search --sync --name '^Busline$' >/dev/null
+            sleep 0.5
+            xdotool mousemove 640 628 click --repeat 3 --delay 300 1
+            wait $game
+            """;
+        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("HONKED x3", Texts(Executable.ReadReport(dir["r.json"])));
+        var recorded = File.ReadAllLines(dir["rec.txt"]).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(3, recorded.Count(l => l == "press 640 628"));
+        Assert.Equal(3, recorded.Count(l => l == "release 640 628"));
+    }
+
+    [DeviceFact]
     public void Resized_window_lays_the_ui_out_on_the_wider_canvas_and_maps_the_pointer()
     {
         using var dir = new TempDir();

@@ -230,3 +230,33 @@ public class InputTests
     public void Stick_values_get_a_dead_zone_and_a_range(float raw, bool trigger, float shaped) =>
         Assert.Equal(shaped, DeviceInput.Shape(raw, trigger));
 }
+
+public class LostTapsTests
+{
+    // Frames as (window library pressed, released, down, raw presses, raw releases) → taps to add.
+    [Theory]
+    // A tap inside one frame: the window library saw nothing, the raw stream a whole pair.
+    [InlineData(new[] { "- - - 1 1" }, new[] { 1 })]
+    // An ordinary click over two frames is the window library's own; nothing is added.
+    [InlineData(new[] { "p - d 1 0", "- r - 0 1" }, new[] { 0, 0 })]
+    // The raw stream a frame behind: the pair arrives after the window library reported it.
+    [InlineData(new[] { "p - d 0 0", "- r - 1 1" }, new[] { 0, 0 })]
+    // The raw stream a frame ahead: the press is owed until the window library catches up.
+    [InlineData(new[] { "- - - 1 0", "p - d 0 1", "- r - 0 0" }, new[] { 0, 0, 0 })]
+    // A tap split over two raw frames, never seen by the window library.
+    [InlineData(new[] { "- - - 1 0", "- - - 0 1" }, new[] { 0, 1 })]
+    // Two taps in one slow frame.
+    [InlineData(new[] { "- - - 2 2" }, new[] { 2 })]
+    // No raw stream (not X11): nothing is invented, and later taps are not swallowed either.
+    [InlineData(new[] { "p - d 0 0", "- r - 0 0", "p - d 0 0", "- r - 0 0", "- - - 1 1" }, new[] { 0, 0, 0, 0, 1 })]
+    public void Taps_missed_by_the_frame_state_are_recovered_once(string[] frames, int[] expected)
+    {
+        var taps = new LostTaps();
+        var got = frames.Select(f =>
+        {
+            var p = f.Split(' ');
+            return taps.Update(p[0] == "p", p[1] == "r", p[2] == "d", int.Parse(p[3]), int.Parse(p[4]));
+        }).ToArray();
+        Assert.Equal(expected, got);
+    }
+}
