@@ -8,6 +8,11 @@ public class ExecutableTests
     private static string[] Texts(JsonElement report) =>
         report.GetProperty("ui").EnumerateArray().Select(e => e.GetProperty("text").GetString()!).ToArray();
 
+    // The game saves this screenshot once it is ticking and reading the devices; the scripts wait
+    // for it instead of guessing how long start-up takes on a busy machine.
+    private const string ReadyAt = "0.05";
+    private static string WhenReady(string script, TempDir dir) => script.Replace("$READY", dir["ready.png"]);
+
     [Fact]
     public void Headless_minute_runs_every_tick_and_reports_a_clean_run()
     {
@@ -95,8 +100,7 @@ public class ExecutableTests
         const string script = """
             dotnet "$0" "$@" >/dev/null &
             game=$!
-            xdotool search --sync --name '^Busline$' >/dev/null
-            sleep 0.5
+            until [ -s "$READY" ]; do sleep 0.05; done
             xdotool mousemove 640 628 mousedown 1
             sleep 0.1
             xdotool mouseup 1
@@ -104,7 +108,7 @@ public class ExecutableTests
             xdotool key h
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+        var r = Executable.RunWindowedWith(WhenReady(script, dir), "--screenshot", dir["ready.png"], "--at", ReadyAt, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("HONKED x2", Texts(Executable.ReadReport(dir["r.json"])));
@@ -123,12 +127,11 @@ public class ExecutableTests
         const string script = """
             dotnet "$0" "$@" >/dev/null &
             game=$!
-            xdotool search --sync --name '^Busline$' >/dev/null
-            sleep 0.5
+            until [ -s "$READY" ]; do sleep 0.05; done
             xdotool mousemove 640 628 click --repeat 3 --delay 300 1
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+        var r = Executable.RunWindowedWith(WhenReady(script, dir), "--screenshot", dir["ready.png"], "--at", ReadyAt, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("HONKED x3", Texts(Executable.ReadReport(dir["r.json"])));
@@ -146,16 +149,15 @@ public class ExecutableTests
         const string script = """
             dotnet "$0" "$@" >/dev/null &
             game=$!
+            until [ -s "$READY" ]; do sleep 0.05; done
             w=$(xdotool search --sync --name '^Busline$' | head -1)
-            sleep 0.3
             xdotool windowsize "$w" 1280 540
-            sleep 0.5
             xdotool mousemove 640 460 mousedown 1
             sleep 0.1
             xdotool mouseup 1
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
+        var r = Executable.RunWindowedWith(WhenReady(script, dir), "--screenshot", dir["ready.png"], "--at", ReadyAt, "--scene", "enginecheck", "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
             "--report", dir["r.json"], "--data-dir", dir["data"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
