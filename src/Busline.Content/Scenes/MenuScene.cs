@@ -353,38 +353,45 @@ public static class MenuScene
         editor.Company.text = scene.Engine.Store.GetString(Keys.Playername);
     }
 
-    /// <summary>Five level buttons; children 0, 1, 2 are the locked, open and completed markers.</summary>
+    /// <summary>
+    /// Five level buttons; children 0, 1, 2 are the locked, open and completed markers. Keys 1 to 5
+    /// press them. The markers draw on the card but never take its click: the whole card is the button.
+    /// </summary>
     private static List<GameObject> LevelButtons(Scene scene, GameObject panel)
     {
         var list = new List<GameObject>();
         for (int j = 0; j < LevelsPerMode; j++)
         {
             float x = (j - 2) * 210;
+            string number = (j + 1).ToString(CultureInfo.InvariantCulture);
             var o = UiKit.Rect(scene, panel, "Level" + (j + 1), UiAnchor.Center, x, 10, 180, 200);
             o.AddComponent(new UiImage { Color = Theme.PanelLight, CornerRadius = 18 });
-            o.AddComponent<UiButton>();
+            o.AddComponent(new UiButton { Hotkey = number });
 
             var locked = scene.Create("Locked", o);
             locked.AddComponent<UiRect>().Stretch();
-            locked.AddComponent(new UiImage { Color = new Color(20, 24, 32, 190), CornerRadius = 18 });
-            UiKit.Image(scene, locked, "LockIcon", Icons.Lock, UiAnchor.Center, 0, 24, 60, 60);
+            locked.AddComponent(new UiImage { Color = new Color(20, 24, 32, 150), CornerRadius = 18 });
+            UiKit.Image(scene, locked, "LockIcon", Icons.Lock, UiAnchor.Center, 0, 40, 40, 40, Theme.TextDim);
             UiKit.Label(scene, locked, "LockText", "LOCKED", UiAnchor.Bottom, 0, -12, 160, 26, Theme.SmallSize, color: Theme.TextDim, bold: true);
 
             var open = scene.Create("Open", o);
             open.AddComponent<UiRect>().Stretch(-4);
             open.AddComponent(new UiImage { Color = Color.Clear, CornerRadius = 20, Outline = Theme.Accent });
-            var playTag = UiKit.Panel(scene, open, "PlayTag", UiAnchor.Bottom, 0, -14, 130, 36, Theme.Accent);
+            var playTag = UiKit.Rect(scene, open, "PlayTag", UiAnchor.Bottom, 0, -14, 130, 36);
+            playTag.AddComponent(new UiImage { Color = Theme.Accent, CornerRadius = Theme.Corner });
             UiKit.Label(scene, playTag, "PlayText", "PLAY", UiAnchor.Center, 0, 0, 120, 32, Theme.BodySize, bold: true);
             open.SetActive(false);
 
             var done = scene.Create("Completed", o);
             done.AddComponent<UiRect>().Stretch();
-            var check = UiKit.Panel(scene, done, "DoneBadge", UiAnchor.TopRight, -8, 8, 48, 48, Theme.Good);
-            UiKit.Image(scene, check, "DoneIcon", Icons.Check, UiAnchor.Center, 0, 0, 32, 32);
+            // Top left: the key cap sits on the top right corner.
+            var check = UiKit.Rect(scene, done, "DoneBadge", UiAnchor.TopLeft, 8, 8, 40, 40);
+            check.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 12 });
+            UiKit.Image(scene, check, "DoneIcon", Icons.Check, UiAnchor.Center, 0, 0, 28, 28);
             UiKit.Label(scene, done, "DoneText", "DONE", UiAnchor.Bottom, 0, -16, 160, 30, Theme.BodySize, color: Theme.Good, bold: true);
             done.SetActive(false);
 
-            UiKit.Label(scene, o, "Number", (j + 1).ToString(CultureInfo.InvariantCulture), UiAnchor.Center, 0, -20, 160, 90, Theme.TitleSize * 1.5f, bold: true).Shadow = true;
+            UiKit.Label(scene, o, "Number", number, UiAnchor.Center, 0, -28, 160, 80, Theme.TitleSize * 1.5f, bold: true).Shadow = true;
             list.Add(o);
         }
         return list;

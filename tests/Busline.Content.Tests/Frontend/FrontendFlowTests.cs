@@ -45,6 +45,23 @@ public sealed class Player
         Engine.Tick();
     }
 
+    /// <summary>Click wherever an object is drawn (a label, a badge): the click goes to whatever is under it.</summary>
+    public void ClickOn(GameObject o)
+    {
+        Assert.True(o.activeInHierarchy, $"'{o.name}' is not on screen");
+        var c = Engine.Ui.RectOf(o).Center;
+        Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.Click, X: c.X, Y: c.Y));
+        Engine.Tick();
+    }
+
+    public void Key(string key)
+    {
+        Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.KeyDown, key));
+        Engine.Tick();
+        Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.KeyUp, key));
+        Engine.Tick();
+    }
+
     public void Type(string text)
     {
         Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.Text, Text: text));
@@ -249,6 +266,37 @@ public class FrontendFlowTests
         var traffic = p.Find("TrafficLevels");
         Assert.True(traffic.Find("Level1")!.GetComponent<UiButton>()!.interactable);
         Assert.False(traffic.Find("Level2")!.GetComponent<UiButton>()!.interactable);
+    }
+
+    [Theory]
+    // The open card's yellow PLAY tag, the done card's tick and its number: all start the level.
+    [InlineData("Level3/Open/PlayTag", 2)]
+    [InlineData("Level1/Completed/DoneBadge", 0)]
+    [InlineData("Level2/Number", 1)]
+    public void A_level_card_starts_its_level_wherever_it_is_clicked(string path, int level)
+    {
+        var p = Menu(0, s => s.SetInt(Keys.Unlockedlevels, 2));
+        p.Click("ModesButton");
+        p.Click("Mode0");
+        var target = path.Split('/').Aggregate(p.Find("CareerLevels"), (o, n) => o.Find(n)!);
+        p.ClickOn(target);
+        Assert.Equal(level, LevelSelection.levelNO);
+        Assert.True(p.Find("LevelLoadPanel").activeSelf);
+    }
+
+    [Fact]
+    public void Level_cards_show_their_keys_and_the_keys_start_only_open_levels()
+    {
+        var p = Menu(0, s => s.SetInt(Keys.Unlockedlevelsmod2, 1));
+        p.Key("M");
+        p.Key("2");
+        var traffic = p.Find("TrafficLevels");
+        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, Enumerable.Range(1, 5).Select(j => traffic.Find("Level" + j)!.GetComponent<UiButton>()!.Hotkey));
+        p.Key("3"); // locked
+        Assert.False(p.Find("LevelLoadPanel").activeSelf);
+        p.Key("2");
+        Assert.Equal(1, LevelSelection.levelNO);
+        Assert.True(p.Find("LevelLoadPanel").activeSelf);
     }
 
     [Fact]
