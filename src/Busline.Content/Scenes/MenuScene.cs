@@ -30,13 +30,26 @@ public sealed class GarageInfo : Script
     }
 }
 
-/// <summary>The scheme buttons show the schemes of the country in use for the shown bus.</summary>
+/// <summary>
+/// The scheme buttons show the schemes of the country in use for the shown bus, and the country in
+/// use is marked. Choosing a country puts its paint on the bus at once, so the choice shows before
+/// it is applied.
+/// </summary>
 public sealed class PaintSwatches : Script
 {
     public garage Garage = null!;
     public List<GameObject> Buttons = new();
     public List<UiImage> Pictures = new();
     public GameObject Hint = null!;
+    /// <summary>The country buttons with the paint country each chooses.</summary>
+    public List<(UiImage Face, string Country)> Countries = new();
+
+    public void preview()
+    {
+        var list = Garage.currentCountry;
+        if (list == null || list.Count == 0) return;
+        Garage.setTextures(Garage.textureNum >= 0 && Garage.textureNum < list.Count ? Garage.textureNum : 0);
+    }
 
     protected override void Update()
     {
@@ -48,6 +61,22 @@ public sealed class PaintSwatches : Script
             if (on) Pictures[k].Picture = list![k];
         }
         Hint.SetActive(list == null);
+        foreach (var (face, country) in Countries)
+        {
+            bool chosen = country == garage.currentCountryName;
+            face.Outline = chosen ? Theme.Accent : null;
+            face.Color = chosen ? Theme.Panel : Theme.PanelLight;
+        }
+    }
+
+    /// <summary>What the apply button has just saved, in words.</summary>
+    public string Applied()
+    {
+        var bus = BusCatalog.Default.Get(garage.vehicleNo).Name;
+        var flag = Flags.All.FirstOrDefault(f => f.PaintCountry == garage.currentCountryName);
+        return flag == null
+            ? $"Saved: {bus} keeps its paint"
+            : string.Create(CultureInfo.InvariantCulture, $"Saved: {bus} in {flag.Label} paint {Garage.textureNum + 1}");
     }
 }
 
@@ -450,13 +479,20 @@ public static class MenuScene
         // Left column: paint countries, schemes, apply.
         var left = UiKit.Panel(scene, face, "PaintPanel", UiAnchor.Left, 16, 30, 200, 460);
         UiKit.Label(scene, left, "PaintCaption", "PAINT", UiAnchor.Top, 0, 10, 180, 30, Theme.BodySize, bold: true);
+        var countryButtons = new List<(UiButton, string)>();
         for (int i = 0; i < 5; i++)
         {
             var flag = Flags.All[i];
             var b = UiKit.Button(scene, left, "Country" + i, flag.Label, UiAnchor.Top, 0, 46 + i * 50, 184, 44, Theme.PanelLight, flag.Picture, null, Theme.SmallSize);
             b.Bind(g, nameof(garage.garageTextures), flag.PaintCountry!);
+            countryButtons.Add((b, flag.PaintCountry!));
         }
         var swatches = panel.AddComponent(new PaintSwatches { Garage = g });
+        foreach (var (b, country) in countryButtons)
+        {
+            b.Bind(swatches, nameof(PaintSwatches.preview));
+            swatches.Countries.Add((b.GetComponent<UiImage>()!, country));
+        }
         for (int k = 0; k < Liveries.SchemesPerCountry; k++)
         {
             var b = FrontendParts.PictureButton(scene, left, "Scheme" + k, Icons.Brush, UiAnchor.TopLeft, 8 + k * 62, 306, 58, 58);
@@ -465,7 +501,12 @@ public static class MenuScene
             swatches.Pictures.Add(b.gameObject.GetChild(0).GetComponent<UiImage>()!);
         }
         swatches.Hint = UiKit.Label(scene, left, "SchemeHint", "Choose a country", UiAnchor.TopLeft, 8, 306, 184, 58, Theme.SmallSize, color: Theme.TextDim).gameObject;
-        UiKit.Button(scene, left, "ApplyButton", "APPLY", UiAnchor.Bottom, 0, -12, 176, 56, Theme.Good, Icons.Brush, "A").Bind(g, nameof(garage.setCurrentTexturesCountryNumber));
+        var apply = UiKit.Button(scene, left, "ApplyButton", "APPLY", UiAnchor.Bottom, 0, -12, 176, 56, Theme.Good, Icons.Brush, "A");
+        apply.Bind(g, nameof(garage.setCurrentTexturesCountryNumber));
+        // Above the browse bar, clear of both side panels.
+        var applied = FrontendParts.Notice(scene, face, "PaintApplied", "", UiAnchor.Bottom, 0, -128, 520, 48, panel: true);
+        applied.Message = swatches.Applied;
+        apply.Bind(applied, nameof(Notice.show));
 
         // The warning when coins fall short.
         var warn = UiKit.Panel(scene, panel, "NotEnoughCoins", UiAnchor.Center, 0, -20, 600, 170, Theme.Bad);

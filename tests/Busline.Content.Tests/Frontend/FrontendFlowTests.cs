@@ -299,6 +299,84 @@ public class FrontendFlowTests
         Assert.True(p.Find("LevelLoadPanel").activeSelf);
     }
 
+    private static Player Editor(Action<IKeyStore>? more = null)
+    {
+        var p = Menu(0, more);
+        p.Click("ProfileBadge");
+        p.Run(30);
+        p.Click("CardEdit");
+        p.Run(60); // the lists settle on the saved entries
+        return p;
+    }
+
+    [Fact]
+    public void Arrows_choose_the_picture_they_show_and_save_saves_it()
+    {
+        var p = Editor(s => s.SetInt(Keys.COMPANYLOGO, 3));
+        var store = p.Engine.Store;
+        p.Click("DriverNext");
+        p.Click("DriverNext");
+        p.Run(30);
+        p.Click("DriverSave");
+        Assert.Equal(2, store.GetInt(Keys.DRIVERIMAGE));
+        Assert.Same(Content.Art.Portraits.Drivers[2], p.Find("DriverChosenPicture").GetComponent<UiImage>()!.Picture);
+        Assert.True(p.Find("DriverSaved").activeSelf, "the save said nothing");
+
+        // The logo list came back on the saved logo 3: saving untouched keeps it, one arrow back saves 2.
+        p.Click("LogoSave");
+        Assert.Equal(3, store.GetInt(Keys.COMPANYLOGO));
+        p.Click("LogoPrev");
+        p.Click("LogoSave");
+        Assert.Equal(2, store.GetInt(Keys.COMPANYLOGO));
+
+        // A flag chosen by the arrows also names the garage's paint country.
+        p.Click("FlagNext");
+        p.Click("FlagSave");
+        Assert.Equal(1, store.GetInt(Keys.flagimage));
+        Assert.Equal(Content.Art.Flags.All[1].PaintCountry, garage.currentCountryName);
+        p.Run(Notice.ShowTicks);
+        Assert.False(p.Find("DriverSaved").activeSelf);
+        Assert.Empty(p.Problems);
+    }
+
+    [Fact]
+    public void Save_names_says_so_and_the_note_goes_after_two_seconds()
+    {
+        var p = Editor();
+        p.Click("NameField");
+        p.Type("Ann");
+        Assert.False(p.Find("NamesSaved").activeSelf);
+        p.Click("SaveNames");
+        Assert.Equal("Ann", p.Engine.Store.GetString(Keys.CCompanyname));
+        Assert.True(p.Find("NamesSaved").activeSelf);
+        Assert.Equal("Names saved", p.Text("NamesSavedText"));
+        p.Run(Notice.ShowTicks - 1);
+        Assert.True(p.Find("NamesSaved").activeSelf);
+        p.Run(1);
+        Assert.False(p.Find("NamesSaved").activeSelf);
+    }
+
+    [Fact]
+    public void Choosing_a_country_repaints_the_bus_at_once_and_apply_says_what_it_saved()
+    {
+        var p = Menu(0);
+        p.Click("PlayButton");
+        p.Run(60);
+        var g = p.Find("GaragePanel").GetComponent<garage>()!;
+        var body = g.vehicles[0].GetComponent<vehicleProperties>()!.busMat;
+        p.Click("Country1"); // India
+        Assert.Same(Content.Art.Liveries.ForBus(Content.Buses.BusCatalog.Default[0], "india")[0], body.Texture);
+        Assert.NotNull(p.Find("Country1").GetComponent<UiImage>()!.Outline);
+        p.Run(1);
+        Assert.Null(p.Find("Country0").GetComponent<UiImage>()!.Outline);
+
+        p.Click("Scheme2");
+        p.Click("ApplyButton");
+        Assert.Equal("india", p.Engine.Store.GetString(Keys.VehicleCountry(0)));
+        Assert.True(p.Find("PaintApplied").activeSelf);
+        Assert.Equal($"Saved: {Content.Buses.BusCatalog.Default[0].Name} in India paint 3", p.Text("PaintAppliedText"));
+    }
+
     [Fact]
     public void Quit_asks_first_and_yes_really_quits_sound_and_web_pages_from_settings()
     {
