@@ -260,3 +260,53 @@ public class LostTapsTests
         Assert.Equal(expected, got);
     }
 }
+
+/// <summary>A fact that needs a wide-coverage system font; skipped, saying which package has one, when none is installed.</summary>
+public sealed class FallbackFontFactAttribute : FactAttribute
+{
+    public FallbackFontFactAttribute()
+    {
+        if (!Busline.Desktop.Rendering.FontBank.FallbackPaths.Any(File.Exists))
+            Skip = "no wide-coverage font installed (apt-get install fonts-droid-fallback)";
+    }
+}
+
+public class FontCoverageTests
+{
+    private static byte[] Embedded(string name)
+    {
+        using var s = typeof(Busline.Desktop.Rendering.FontBank).Assembly.GetManifestResourceStream(name)!;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData('A', true)]
+    [InlineData('é', true)]
+    [InlineData('Ж', true)]  // Cyrillic names come from DejaVu itself
+    [InlineData('Ω', true)]
+    [InlineData('北', false)] // Chinese needs the fallback
+    [InlineData('한', false)]
+    public void The_embedded_font_reports_the_letters_it_has(char c, bool has)
+    {
+        var dejaVu = new Busline.Desktop.Rendering.FontCoverage(Embedded("Busline.Fonts.DejaVuSans.ttf"));
+        Assert.Equal(has, dejaVu.Has(c));
+    }
+
+    [FallbackFontFact]
+    public void The_installed_fallback_fonts_have_chinese_japanese_and_korean()
+    {
+        var fallbacks = Busline.Desktop.Rendering.FontBank.FallbackPaths.Where(File.Exists)
+            .Select(p => new Busline.Desktop.Rendering.FontCoverage(File.ReadAllBytes(p))).ToList();
+        Assert.All("北京東京ひらがなカタカナ서울", c => Assert.True(fallbacks.Any(f => f.Has(c)), $"no glyph for {c}"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_font_covers_nothing()
+    {
+        var junk = new Busline.Desktop.Rendering.FontCoverage(new byte[] { 0, 1, 0, 0, 0, 9, 1, 2 });
+        Assert.Equal(0, junk.Count);
+        Assert.False(junk.Has('A'));
+    }
+}

@@ -28,6 +28,33 @@ public sealed class SnapPick : Script
     }
 }
 
+/// <summary>
+/// The letters used out of a name field's limit, beside its caption; when typing ran past the
+/// limit it says that the rest was cut, so a name that stops short is not a mystery.
+/// </summary>
+public sealed class LetterCount : Script
+{
+    public const int CutTicks = 180;
+    public UiTextEntry Entry = null!;
+    public UiText Text = null!;
+    private int _last;
+    private long _cutUntil = -1;
+
+    private static int Letters(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
+
+    protected override void Update()
+    {
+        int n = Letters(Entry.text);
+        string typed = Engine.Input.TypedText;
+        if (Entry.Focused && typed.Length > 0 && _last + Letters(typed) > n && n >= Entry.CharacterLimit)
+            _cutUntil = Engine.Clock.Tick + CutTicks;
+        _last = n;
+        bool cut = Engine.Clock.Tick < _cutUntil;
+        Text.text = cut ? $"{Entry.CharacterLimit} letters at most" : $"{n}/{Entry.CharacterLimit}";
+        Text.Color = cut ? Theme.Accent : Theme.TextDim;
+    }
+}
+
 /// <summary>What a built profile editor hands its screen: the scripts the screen's own buttons call.</summary>
 public sealed record ProfileEditorParts(GameObject Root, Profil Profil, SCLIDERVALUETEXT Age, UiTextEntry Name, UiTextEntry Company);
 
@@ -58,6 +85,11 @@ public static class ProfileEditor
         var company = Entry(scene, left, "CompanyField", "Your bus company", 146);
         profil.nametext = name;
         profil.COMPANYtext = company;
+        foreach (var (entry, y) in new[] { (name, 16f), (company, 114f) })
+        {
+            var count = UiKit.Label(scene, left, entry.gameObject.name + "Count", "", UiAnchor.TopLeft, 24, y, 420, 28, Theme.SmallSize, TextAlign.Right, Theme.TextDim, bold: true);
+            left.AddComponent(new LetterCount { Entry = entry, Text = count });
+        }
         var saveNames = UiKit.Button(scene, left, "SaveNames", "SAVE NAMES", UiAnchor.TopLeft, 24, 210, 200, 50, Theme.Good, Icons.Check);
         saveNames.Bind(profil, nameof(Profil.save));
         var namesSaved = FrontendParts.Notice(scene, left, "NamesSaved", "Names saved", UiAnchor.TopLeft, 236, 210, 210, 50);

@@ -357,6 +357,23 @@ public class FrontendFlowTests
     }
 
     [Fact]
+    public void A_name_cut_at_the_limit_says_so_and_the_count_shows_otherwise()
+    {
+        var p = Editor();
+        p.Click("NameField");
+        p.Type("北京");
+        Assert.Equal("2/20", p.Text("NameFieldCount"));
+        p.Type("Abcdefghijklmnopqr"); // exactly 20 letters: nothing cut
+        Assert.Equal("20/20", p.Text("NameFieldCount"));
+        p.Type("stu");
+        Assert.Equal("北京Abcdefghijklmnopqr", p.Find("NameField").GetComponent<UiTextEntry>()!.text);
+        Assert.Equal("20 letters at most", p.Text("NameFieldCount"));
+        Assert.Equal("0/20", p.Text("CompanyFieldCount"));
+        p.Run(LetterCount.CutTicks);
+        Assert.Equal("20/20", p.Text("NameFieldCount"));
+    }
+
+    [Fact]
     public void Choosing_a_country_repaints_the_bus_at_once_and_apply_says_what_it_saved()
     {
         var p = Menu(0);
