@@ -283,9 +283,10 @@ public static class MenuScene
         var badgeButton = badge.AddComponent<UiButton>();
         badgeButton.Bind(main, nameof(Main.rr));
         main.PROF = UiKit.Image(scene, badge, "PROF", null, UiAnchor.Left, 12, 0, 96, 96);
-        main.DRIVR = UiKit.Label(scene, badge, "DRIVR", "", UiAnchor.TopLeft, 120, 18, 200, 34, Theme.HeadingSize, TextAlign.Left, bold: true);
-        UiKit.Label(scene, badge, "BadgeHint", "View profile", UiAnchor.TopLeft, 120, 62, 200, 28, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
-        main.FLAG = UiKit.Image(scene, badge, "FLAG", null, UiAnchor.TopRight, -14, 20, 54, 36);
+        // The name has the whole top line to itself (it shrinks to fit); the flag sits on the line below.
+        main.DRIVR = UiKit.Label(scene, badge, "DRIVR", "", UiAnchor.TopLeft, 120, 18, 246, 38, Theme.HeadingSize, TextAlign.Left, bold: true).Fit();
+        main.FLAG = UiKit.Image(scene, badge, "FLAG", null, UiAnchor.TopLeft, 120, 66, 42, 28);
+        UiKit.Label(scene, badge, "BadgeHint", "View profile", UiAnchor.TopLeft, 174, 66, 190, 28, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
 
         float bx = -40, by = 230;
         UiKit.Button(scene, m, "PlayButton", "PLAY", UiAnchor.TopRight, bx, by, 340, 80, Theme.Accent, Icons.Play, "ENTER", Theme.TitleSize * 0.8f).Bind(main, nameof(Main.paly));
@@ -316,9 +317,9 @@ public static class MenuScene
         main.COMLOGO = UiKit.Image(scene, ui.Card, "COMLOGO", null, UiAnchor.TopLeft, 50, 250, 118, 118);
         float lx = 220;
         UiKit.Label(scene, ui.Card, "NameCaption", "NAME", UiAnchor.TopLeft, lx, 70, 300, 24, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
-        main.DRIVERNAME = UiKit.Label(scene, ui.Card, "DRIVERNAME", "", UiAnchor.TopLeft, lx, 94, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
+        main.DRIVERNAME = UiKit.Label(scene, ui.Card, "DRIVERNAME", "", UiAnchor.TopLeft, lx, 94, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true).Fit();
         UiKit.Label(scene, ui.Card, "CompanyCaption", "COMPANY", UiAnchor.TopLeft, lx, 150, 300, 24, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
-        main.COMPANYNAME = UiKit.Label(scene, ui.Card, "COMPANYNAME", "", UiAnchor.TopLeft, lx, 174, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
+        main.COMPANYNAME = UiKit.Label(scene, ui.Card, "COMPANYNAME", "", UiAnchor.TopLeft, lx, 174, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true).Fit();
         UiKit.Label(scene, ui.Card, "AgeCaption", "AGE", UiAnchor.TopLeft, lx, 230, 300, 24, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
         main.AGE = UiKit.Label(scene, ui.Card, "AGE", "", UiAnchor.TopLeft, lx, 254, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
         ui.Card.SetActive(false);
@@ -442,12 +443,12 @@ public static class MenuScene
         back.Bind(FrontendParts.Nav(back.gameObject, new[] { ui.Garage }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // The balance sits outside the fading interface: it stays in view while orbiting.
-        var balance = UiKit.Panel(scene, panel, "Balance", UiAnchor.TopRight, -24, 74, 230, 54);
+        var balance = UiKit.Panel(scene, panel, "Balance", UiAnchor.TopRight, -24, 74, 230, 54, Theme.PanelSolid);
         UiKit.Image(scene, balance, "CoinIcon", Icons.Coin, UiAnchor.Left, 10, 0, 38, 38);
         g.TOTALBALNCE = UiKit.Label(scene, balance, "TOTALBALNCE", "0", UiAnchor.Right, -16, 0, 160, 44, Theme.HeadingSize, TextAlign.Right, Theme.Accent, bold: true);
 
         // Browse bar along the bottom centre.
-        var bar = UiKit.Panel(scene, face, "BrowseBar", UiAnchor.Bottom, 0, -20, 560, 96);
+        var bar = UiKit.Panel(scene, face, "BrowseBar", UiAnchor.Bottom, 0, -20, 560, 96, Theme.PanelSolid);
         g.pervious = FrontendParts.IconButton(scene, bar, "PrevBus", Icons.Left, UiAnchor.Left, 12, 0, 72, Theme.Info, "LEFT");
         g.pervious.Bind(g, nameof(garage.prevVehicle));
         g.next = FrontendParts.IconButton(scene, bar, "NextBus", Icons.Right, UiAnchor.Right, -12, 0, 72, Theme.Info, "RIGHT");
@@ -457,7 +458,7 @@ public static class MenuScene
         info.BusDetail = UiKit.Label(scene, bar, "BusDetail", "", UiAnchor.Bottom, 0, -12, 380, 28, Theme.SmallSize, color: Theme.TextDim);
 
         // Right column: price or lock, buy or select, drive.
-        var right = UiKit.Panel(scene, face, "BuyPanel", UiAnchor.Right, -16, 30, 200, 400);
+        var right = UiKit.Panel(scene, face, "BuyPanel", UiAnchor.Right, -16, 30, 200, 400, Theme.PanelSolid);
         UiKit.Label(scene, right, "PriceCaption", "PRICE", UiAnchor.Top, 0, 14, 180, 24, Theme.SmallSize, color: Theme.TextDim, bold: true);
         g.vehicleprice = UiKit.Label(scene, right, "vehicleprice", garage.PurchasedText, UiAnchor.Top, 0, 40, 180, 40, Theme.HeadingSize, color: Theme.Accent, bold: true);
         g.lockImg = UiKit.Rect(scene, right, "LockImage", UiAnchor.Top, 0, 90, 180, 70);
@@ -477,7 +478,7 @@ public static class MenuScene
         drive.Bind(FrontendParts.Nav(drive.gameObject, new[] { ui.Garage }, new[] { ui.Modes }), nameof(MenuNav.go));
 
         // Left column: paint countries, schemes, apply.
-        var left = UiKit.Panel(scene, face, "PaintPanel", UiAnchor.Left, 16, 30, 200, 460);
+        var left = UiKit.Panel(scene, face, "PaintPanel", UiAnchor.Left, 16, 30, 200, 460, Theme.PanelSolid);
         UiKit.Label(scene, left, "PaintCaption", "PAINT", UiAnchor.Top, 0, 10, 180, 30, Theme.BodySize, bold: true);
         var countryButtons = new List<(UiButton, string)>();
         for (int i = 0; i < 5; i++)

@@ -394,6 +394,56 @@ public class FrontendFlowTests
         Assert.Equal($"Saved: {Content.Buses.BusCatalog.Default[0].Name} in India paint 3", p.Text("PaintAppliedText"));
     }
 
+    private static bool Overlap(Rect a, Rect b) { var i = a.Intersect(b); return i.W > 0.5f && i.H > 0.5f; }
+
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(640f, 700f)] // a narrow window: the canvas is taller than the reference
+    public void Long_names_flags_locks_and_numbers_keep_apart(float windowW, float windowH)
+    {
+        const string twenty = "Maximilian Oberhause";
+        var p = Menu(0, s =>
+        {
+            s.SetString(Keys.CCompanyname, twenty);
+            s.SetString(Keys.Playername, "WWWWWWWWWWWWWWWWWWWW");
+        });
+        float scale = UiSystem.ScaleFor(windowW, windowH);
+        p.Engine.Ui.CanvasSize = new System.Numerics.Vector2(windowW / scale, windowH / scale);
+        p.Run(2);
+        var ui = p.Engine.Ui;
+
+        // The name fits its line and the flag keeps off it.
+        var name = p.Find("DRIVR");
+        var label = name.GetComponent<UiText>()!;
+        Assert.Equal(twenty, label.text);
+        Assert.True(Content.Ui.FitText.Ems(label.text, true) * label.FontSize <= ui.RectOf(name).W + 0.5f, $"the name at {label.FontSize} px runs out of its box");
+        Assert.False(Overlap(ui.RectOf(name), ui.RectOf(p.Find("FLAG"))), "the flag covers the name");
+        Assert.True(ui.RectOf(p.Find("ProfileBadge")).X + ui.RectOf(p.Find("ProfileBadge")).W >= ui.RectOf(name).X + ui.RectOf(name).W);
+        p.Click("ProfileBadge");
+        p.Run(30);
+        var company = p.Find("COMPANYNAME").GetComponent<UiText>()!;
+        Assert.True(Content.Ui.FitText.Ems(company.text, true) * company.FontSize <= ui.RectOf(company.gameObject).W + 0.5f, "the company runs off the card");
+        p.Click("CardClose");
+        p.Run(70); // the card turns away
+
+        // Locked cards: the lock sits below the number.
+        p.Click("ModesButton");
+        p.Click("Mode0");
+        var card = p.Find("CareerLevels").Find("Level3")!;
+        Assert.True(card.Find("Locked")!.activeSelf);
+        Assert.False(Overlap(ui.RectOf(card.Find("Locked")!.Find("LockIcon")!), ui.RectOf(card.Find("Number")!)), "the lock covers the number");
+        Assert.False(Overlap(ui.RectOf(card.Find("Locked")!.Find("LockText")!), ui.RectOf(card.Find("Number")!)));
+    }
+
+    [Fact]
+    public void The_garage_panels_hide_the_buses_behind_them()
+    {
+        var p = Menu(0);
+        p.Click("PlayButton");
+        foreach (var name in new[] { "BuyPanel", "PaintPanel", "BrowseBar", "Balance" })
+            Assert.Equal(255, p.Find(name).GetComponent<UiImage>()!.Color.A);
+    }
+
     [Fact]
     public void Quit_asks_first_and_yes_really_quits_sound_and_web_pages_from_settings()
     {
