@@ -170,53 +170,14 @@ public static class MenuScene
 
     private static List<GameObject> Showroom(Scene scene)
     {
-        var floor = scene.Create("ShowroomFloor", null, new Vector3(70, -0.1f, -6));
-        floor.IsStatic = true;
-        floor.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(78, 86, 100), Size = new Vector3(260, 0.2f, 90) });
-        var wall = scene.Create("BackWall", null, new Vector3(70, 6, -24));
-        wall.IsStatic = true;
-        wall.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(112, 128, 156), Size = new Vector3(260, 12, 0.5f) });
-        var band = scene.Create("WallBand", null, new Vector3(70, 9.5f, -23.6f));
-        band.IsStatic = true;
-        band.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 180, 0), Size = new Vector3(260, 0.6f, 0.2f), Lit = false });
-
-        // Windows high in the back wall and pillars between the bays.
-        for (int k = 0; k < 26; k++)
-        {
-            var win = scene.Create($"WallWindow{k}", null, new Vector3(-50 + k * 10, 7.2f, -23.6f));
-            win.IsStatic = true;
-            win.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(190, 220, 245), Size = new Vector3(7, 2.6f, 0.1f), Lit = false });
-        }
         var cat = BusCatalog.Default;
-        for (int i = -1; i < cat.Count; i++)
-        {
-            float px = i * BusSpacing + BusSpacing / 2;
-            var pillar = scene.Create($"Pillar{i + 1}", null, new Vector3(px, 6, -20));
-            pillar.IsStatic = true;
-            pillar.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(226, 230, 236), Size = new Vector3(1.2f, 12, 1.2f) });
-            var line = scene.Create($"BayLine{i + 1}", null, new Vector3(px, 0.01f, -4));
-            line.IsStatic = true;
-            line.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 200, 40), Size = new Vector3(0.25f, 0.02f, 30), Lit = false });
-        }
+        DepotHall.Build(scene, cat.Count, BusSpacing, Enumerable.Range(0, cat.Count).Select(i => cat[i].Length).ToList());
         var list = new List<GameObject>();
         for (int i = 0; i < cat.Count; i++)
         {
             var design = cat[i];
             float x = i * BusSpacing;
-            var pad = scene.Create($"Turntable{i}", null, new Vector3(x, 0.06f, 0));
-            pad.IsStatic = true;
-            pad.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(70, 76, 88), Size = new Vector3(design.Length + 3, 0.12f, design.Length + 3) });
-            var ring = scene.Create($"TurntableRing{i}", null, new Vector3(x, 0.04f, 0));
-            ring.IsStatic = true;
-            ring.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(255, 180, 0), Size = new Vector3(design.Length + 3.4f, 0.08f, design.Length + 3.4f), Lit = false });
-            for (int s = -1; s <= 1; s += 2)
-            {
-                var lamp = scene.Create($"Lamp{i}{s}", null, new Vector3(x + s * 6, 11.4f, -4));
-                lamp.IsStatic = true;
-                lamp.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 246, 220), Size = new Vector3(3, 0.2f, 8), Lit = false, Emissive = true });
-            }
-
-            var bus = scene.Create($"Bus{i} {design.Name}", null, new Vector3(x, 0.12f, 0));
+            var bus = scene.Create($"Bus{i} {design.Name}", null, new Vector3(x, 0, 0));
             var parts = BusModel.Build(scene, bus, design, null);
             float d = design.Length * 0.55f + 8f;
             var focusPos = new Vector3(MathF.Sin(0.6f) * d, 2.2f + design.Height * 0.35f, MathF.Cos(0.6f) * d);
