@@ -107,7 +107,7 @@ public static class ProfileEditor
         var age = valueObj.AddComponent(new SCLIDERVALUETEXT { age = savedAge });
         UiKit.Button(scene, left, "SaveAge", "SAVE AGE", UiAnchor.TopLeft, 24, 380, 200, 50, Theme.Good, Icons.Check).Bind(age, nameof(SCLIDERVALUETEXT.save));
         UiKit.Label(scene, left, "SavedAgeCaption", "Saved:", UiAnchor.TopLeft, 240, 380, 120, 50, Theme.SmallSize, TextAlign.Right, Theme.TextDim);
-        UiKit.Label(scene, left, "Hint", "Pick a picture, then save it.", UiAnchor.Bottom, 0, -14, 440, 28, Theme.SmallSize, color: Theme.TextDim);
+        UiKit.Label(scene, left, "Hint", "Use the arrows or pick a picture, then save it.", UiAnchor.Bottom, 0, -14, 440, 28, Theme.SmallSize, color: Theme.TextDim);
 
         // Right: the three picture lists.
         var right = UiKit.Panel(scene, root, "PicturesPanel", UiAnchor.TopRight, 0, 0, 710, 500);

@@ -78,6 +78,9 @@ public sealed class DeviceInput
             ReleaseAll(engine);
             while (Raylib.GetCharPressed() != 0) { }
             while (Raylib.GetKeyPressed() != 0) { }
+            // Clicks in other windows are not ours to recover.
+            _raw?.Drain();
+            _lostTaps.Reset();
             return;
         }
 
