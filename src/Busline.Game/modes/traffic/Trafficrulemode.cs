@@ -46,7 +46,14 @@ public partial class Trafficrulemode
     /// </summary>
     public const string ReasonText = "Reason";
     private readonly Dictionary<TrafficRule, string> _wrong = new();
+    private readonly List<string> _failures = new();
     private string _latest = "";
+
+    /// <summary>A mistake that is none of the four rules (the railway crossed too soon), for the failed panel.</summary>
+    public void NoteFailure(string why)
+    {
+        if (why.Length > 0 && !_failures.Contains(why)) _failures.Add(why);
+    }
 
     public static string RuleName(TrafficRule rule) => rule switch
     {
@@ -166,7 +173,7 @@ public partial class Trafficrulemode
     /// </summary>
     public List<string> FailureLines()
     {
-        var lines = new List<string>();
+        var lines = new List<string>(_failures);
         foreach (var (rule, passed) in Flags())
         {
             if (WrongReason(rule) is { } why) lines.Add(why);

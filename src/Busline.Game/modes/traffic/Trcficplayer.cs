@@ -49,6 +49,7 @@ public class Trcficplayer : Script
         if (tag == "FAIL")
         {
             trafic.chaseCamera.Mode = CameraMode.ThirdPerson;
+            if (volume.GetComponent<FailReason>() is { } failed) trafic.NoteFailure(failed.text);
             Park(other);
             volume.GetChild(1).SetActive(false);
             StartSequence(delyInN(), nameof(delyInN));
@@ -67,7 +68,11 @@ public class Trcficplayer : Script
             trafic.Explain(TrafficRule.ZebraCrossing, true, "you gave way to the people crossing");
             trafic.zebracrossing();
         }
-        if (tag == "failjust") trafic.StartSequence(trafic.FIAL(), nameof(Trafficrulemode.FIAL));
+        if (tag == "failjust")
+        {
+            if (volume.GetComponent<FailReason>() is { } failed) trafic.NoteFailure(failed.text);
+            trafic.StartSequence(trafic.FIAL(), nameof(Trafficrulemode.FIAL));
+        }
         if (tag == "ANIMALCROSS")
         {
             other.enabled = false;
