@@ -55,6 +55,7 @@ public static class SceneCatalog
         Scenes.LoadingScene.Register,
         Scenes.MenuScene.Register,
         Scenes.GameplayScene.Register,
+        Scenes.TrafficScene.Register,
         Scenes.TestDrive.Register,
         Scenes.ProofSplash.Register,
     };

@@ -69,6 +69,7 @@ public sealed class GameSession : IDisposable
         if (store is SqliteKeyStore sqlite) sqlite.AttachLog(engine.Log);
 
         engine.AutopilotRequested = options.Autopilot;
+        engine.AutopilotMistake = options.AutopilotMistake;
         _runTicks = options.RunTicks;
         if (options.UntilScene is { } until)
             engine.SceneRequested += name => { if (name == until) _stopReason ??= $"scene \"{name}\" asked for"; };

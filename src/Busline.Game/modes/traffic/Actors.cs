@@ -78,9 +78,8 @@ public sealed class ZebraWalkers : Script
     private bool BusComing()
     {
         if (trafic == null) return false;
-        int n = this.ReadInt(Keys.currentVehicle);
-        if (n < 0 || n >= trafic.player.Count) return false;
-        var bus = trafic.player[n];
+        if (trafic.player.Count == 0) return false;
+        var bus = trafic.DrivenBus;
         if (!bus.activeInHierarchy) return false;
         var d = bus.position - centre;
         float ahead = Vector3.Dot(d, along);

@@ -12,7 +12,7 @@ public class TURN : Script
     public GameObject btnof = null!;
 
     private VehicleController DrivenController =>
-        trafic.player[this.ReadInt(Keys.currentVehicle)].GetComponent<VehicleController>()!;
+        trafic.DrivenBus.GetComponent<VehicleController>()!;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -30,16 +30,22 @@ public partial class Trafficlight : Script
 
     public const double StopSeconds = 6, IntermediateSeconds = 2, GoSeconds = 10;
 
-    private bool _cycling;
     private BoxCollider? _volume;
+    private long _phaseEnds;
+
+    /// <summary>Seconds the current phase has left, by the game clock.</summary>
+    public double PhaseSecondsLeft => Math.Max(0, (_phaseEnds - Engine.Clock.Tick) / 60.0);
+
+    /// <summary>True while the intermediate lamp is lit.</summary>
+    public bool Waiting { get; private set; }
 
     protected override void Awake()
     {
         _volume = gameObject.GetComponent<BoxCollider>();
-        if (_cycling) return;
-        _cycling = true;
         StartSequence(Wait(), nameof(Wait));
     }
+
+    private void Phase(double seconds) => _phaseEnds = Engine.Clock.Tick + (long)Math.Round(seconds * 60);
 
     public IEnumerator Wait()
     {
@@ -50,19 +56,24 @@ public partial class Trafficlight : Script
             Go = false;
             if (stopLine != null) stopLine.Closed = true;
             uiimages[0].SetActive(true);
+            Phase(StopSeconds);
             yield return Busline.Engine.Sequences.Wait.ForSeconds(StopSeconds);
             lights[0].SetActive(false);
             uiimages[0].SetActive(false);
             lights[1].SetActive(true);
             uiimages[1].SetActive(true);
+            Waiting = true;
+            Phase(IntermediateSeconds);
             yield return Busline.Engine.Sequences.Wait.ForSeconds(IntermediateSeconds);
             lights[1].SetActive(false);
             uiimages[1].SetActive(false);
+            Waiting = false;
             lights[2].SetActive(true);
             uiimages[2].SetActive(true);
             A = true;
             Go = true;
             if (stopLine != null) stopLine.Closed = false;
+            Phase(GoSeconds);
             yield return Busline.Engine.Sequences.Wait.ForSeconds(GoSeconds);
             lights[2].SetActive(false);
             uiimages[2].SetActive(false);
@@ -92,7 +103,7 @@ public partial class Trafficlight : Script
         }
         else
         {
-            traffic.Explain(TrafficRule.TrafficLight, false, lights[1].activeSelf
+            traffic.Explain(TrafficRule.TrafficLight, false, Waiting
                 ? "you drove on while the light showed WAIT (amber)"
                 : "you drove on while the light showed STOP (red)");
             traffic.wrongturn();

@@ -15,8 +15,8 @@ public enum TrafficRule { LeftTurn, RightTurn, TrafficLight, ZebraCrossing }
 /// </summary>
 public partial class Trafficrulemode
 {
-    public List<GameObject> inst = new();
-    public List<GameObject> imagewarning = new();
+    [PerLevel] public List<GameObject> inst = new();
+    [PerLevel] public List<GameObject> imagewarning = new();
     public GameObject leftturn = null!;
     public GameObject redimage = null!;
     public GameObject redmasg = null!;
@@ -158,7 +158,7 @@ public partial class Trafficrulemode
     public IEnumerator FIAL()
     {
         LOSEIMAGE.SetActive(true);
-        player[this.ReadInt(Keys.currentVehicle)].SetActive(false);
+        DrivenBus.SetActive(false);
         yield return Wait.ForSeconds(3);
         LOSEIMAGE.SetActive(false);
         panel[2].SetActive(true);

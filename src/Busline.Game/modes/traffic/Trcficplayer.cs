@@ -18,7 +18,7 @@ public class Trcficplayer : Script
     public float distance = 14f;
     public float height = 5f;
 
-    private GameObject Bus => trafic.player[this.ReadInt(Keys.currentVehicle)];
+    private GameObject Bus => trafic.DrivenBus;
 
     protected override void Awake()
     {
