@@ -180,7 +180,7 @@ public static partial class TrafficScene
 
         // The train: a locomotive and two coaches that run through the crossing once.
         var train = s.Create("TRAIN", level);
-        var tp = train.AddComponent(new TrainPass { from = centre - right * 140 + new Vector3(0, 0.15f, 0), to = centre + right * 140 + new Vector3(0, 0.15f, 0), seconds = 6.5f });
+        var tp = train.AddComponent(new TrainPass { from = centre - right * 110 + new Vector3(0, 0.15f, 0), to = centre + right * 110 + new Vector3(0, 0.15f, 0), seconds = 7f });
         _ = tp;
         var livery = new[] { new Color(200, 40, 40), new Color(230, 230, 220), new Color(230, 230, 220) };
         for (int n = 0; n < 3; n++)
@@ -218,10 +218,11 @@ public static partial class TrafficScene
         c.Props.Box(sign + new Vector3(0, 2.4f, 0), new Vector3(1.2f, 1.0f, 0.08f), TownMap.Heading(dir), new Color(250, 200, 40));
         Label(s, level, "AnimalSign", "ANIMALS CROSSING - STOP AND WAIT", sign + new Vector3(0, 3.4f, 0), 0.5f, Color.White);
 
-        var vol = Volume(s, stage, "ANIMALCROSS", "ANIMALCROSS", centre - dir * 22 + right * (hr / 2), dir, new Vector3(hr, 4, 4));
+        var vol = Volume(s, stage, "ANIMALCROSS", "ANIMALCROSS", centre - dir * 16 + right * (hr / 2), dir, new Vector3(hr, 4, 4));
         var grazing = Group(s, vol, "Grazing");
         var crossing = Group(s, vol, "Crossing", active: false);
         var herd = crossing.AddComponent(new AnimalHerd { seconds = 18f });
+        Label(s, crossing, "Wait", "WAIT - ANIMALS CROSSING", centre + new Vector3(0, 3.4f, 0), 0.8f, new Color(255, 220, 80));
         for (int n = 0; n < 4; n++)
         {
             var from = centre + right * (hr + 3 + n * 1.8f) + dir * ((n % 2) * 2.2f - 1.1f);
@@ -232,7 +233,7 @@ public static partial class TrafficScene
             herd.from.Add(from);
             herd.to.Add(to);
         }
-        plan.Holds.Add(new HoldPlan { StopAt = centre - dir * 21.5f + right * TownMap.InnerLane, Volume = vol, WaitForStage = 1 });
+        plan.Holds.Add(new HoldPlan { StopAt = centre - dir * 15.5f + right * TownMap.InnerLane, Volume = vol, WaitForStage = 1 });
     }
 
     /// <summary>A low-poly cow, feet at the object's origin, facing +Z.</summary>

@@ -130,9 +130,9 @@ public static partial class TrafficScene
         UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(h.Actions, nameof(HudActions.gear)).KeyPresses = false;
 
         // Indicators: the judged controls of this mode, each with its key.
-        Button(s, hud, "IndicatorLeft", "< LEFT", UiAnchor.TopLeft, 20, 322, 96, 48, h.Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, keyPresses: false);
-        Button(s, hud, "Hazard", "HAZARD", UiAnchor.TopLeft, 122, 322, 96, 48, h.Actions, nameof(HudActions.hazard), "X", Theme.Bad, keyPresses: false);
-        Button(s, hud, "IndicatorRight", "RIGHT >", UiAnchor.TopLeft, 224, 322, 96, 48, h.Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, keyPresses: false);
+        Button(s, hud, "IndicatorLeft", "< LEFT", UiAnchor.TopLeft, 20, 352, 96, 48, h.Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, keyPresses: false);
+        Button(s, hud, "Hazard", "HAZARD", UiAnchor.TopLeft, 122, 352, 96, 48, h.Actions, nameof(HudActions.hazard), "X", Theme.Bad, keyPresses: false);
+        Button(s, hud, "IndicatorRight", "RIGHT >", UiAnchor.TopLeft, 224, 352, 96, 48, h.Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, keyPresses: false);
 
         Checklist(c, hud);
 
@@ -233,7 +233,7 @@ public static partial class TrafficScene
     {
         var s = c.S;
         var t = c.T;
-        var list = UiKit.Panel(s, hud, "RuleChecklist", UiAnchor.TopLeft, 20, 104, 300, 208);
+        var list = UiKit.Panel(s, hud, "RuleChecklist", UiAnchor.TopLeft, 20, 104, 300, 236);
         UiKit.Label(s, list, "Title", "RULES TO FOLLOW", UiAnchor.TopLeft, 14, 8, 272, 28, Theme.SmallSize, TextAlign.Left, Theme.Accent, bold: true);
         var rows = new (string Label, Action<GameObject, GameObject> Set)[]
         {
@@ -287,20 +287,19 @@ public static partial class TrafficScene
         var t = c.T;
         var left = TurnArrow("hint_left", left: true);
         var right = TurnArrow("hint_right", left: false);
-        t.leftturn = Hidden(Card(s, h.Main, "leftturn", "TURN LEFT AHEAD", "Switch on the LEFT indicator now (Q) and keep it on into the junction.", UiAnchor.Top, 0, 80, 620, 104, Theme.Info, left));
-        t.turnright = Hidden(Card(s, h.Main, "turnright", "TURN RIGHT AHEAD", "Switch on the RIGHT indicator now (E) and keep it on into the junction.", UiAnchor.Top, 0, 80, 620, 104, Theme.Info, right));
+        t.leftturn = Hidden(Card(s, h.Main, "leftturn", "TURN LEFT AHEAD", "Switch on the LEFT indicator now (Q) and keep it on into the junction.", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Info, left));
+        t.turnright = Hidden(Card(s, h.Main, "turnright", "TURN RIGHT AHEAD", "Switch on the RIGHT indicator now (E) and keep it on into the junction.", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Info, right));
         t.rightoff = t.turnright;
         foreach (var zone in s.FindAll<TURN>()) zone.btnof = t.leftturn;
-        var lightHint = Hidden(Card(s, h.Main, "TrafficLightHint", "TRAFFIC LIGHT", "Stop at the white line on STOP (red) and WAIT (amber). Drive on only at GO (green).", UiAnchor.Top, 0, 80, 620, 104, Theme.Accent, null));
+        var lightHint = Hidden(Card(s, h.Main, "TrafficLightHint", "TRAFFIC LIGHT", "Stop at the white line on STOP (red) and WAIT (amber). Drive on only at GO (green).", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Accent, null));
         foreach (var light in c.Lights) light.trafic = lightHint;
-        t.zebramasge = Fading(Hidden(Card(s, h.Main, "zebramasge", "ZEBRA CROSSING AHEAD", "", UiAnchor.Top, 0, 80, 620, 104, Theme.Accent, null)), hold: 14f);
-        var stop = UiKit.Label(s, t.zebramasge, "l_4stop", "STOP and let the people cross", UiAnchor.TopLeft, 24, 44, 580, 50, Theme.BodySize, TextAlign.Left, bold: true).gameObject;
+        t.zebramasge = Fading(Hidden(Card(s, h.Main, "zebramasge", "ZEBRA CROSSING AHEAD", "", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Accent, null)), hold: 14f);
+        var stop = UiKit.Label(s, t.zebramasge, "l_4stop", "STOP and let the people cross", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, bold: true).gameObject;
         t.l_4stop = stop;
-        t.l_4gren = Hidden(UiKit.Label(s, t.zebramasge, "l_4gren", "GO - the crossing is clear, thank you", UiAnchor.TopLeft, 24, 44, 580, 50, Theme.BodySize, TextAlign.Left, Theme.Good, bold: true).gameObject);
+        t.l_4gren = Hidden(UiKit.Label(s, t.zebramasge, "l_4gren", "GO - the crossing is clear, thank you", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, Theme.Good, bold: true).gameObject);
         t.WARNINGIMAGEBOTHH = Fading(Hidden(Card(s, h.Main, "WARNINGIMAGEBOTHH", "NO HAZARD LIGHTS FOR TURNING",
-            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.Top, 0, 80, 620, 104, Theme.Accent, CrossPicture())), hold: 6f);
-        var test = Hidden(Card(s, h.Main, "testdri2", "DRIVING TEST", "All four rules count. The result comes at the test centre.", UiAnchor.Bottom, 0, -130, 520, 84, Theme.Info, null));
-        test.SetActive(true);
+            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 20, 430, 460, 120, Theme.Accent, CrossPicture())), hold: 6f);
+        var test = UiKit.Label(s, h.Main.Find("RuleChecklist")!, "testdri2", "DRIVING TEST: all four count", UiAnchor.TopLeft, 14, 204, 272, 26, Theme.SmallSize, TextAlign.Left, Theme.Info, bold: true).gameObject;
         test.AddComponent(new LevelOnly { levels = c.Levels.Levels.Select((l, i) => (l, i)).Where(x => x.l.End == "verdict").Select(x => x.i).ToList() });
         t.testdri2 = test;
     }
@@ -310,15 +309,15 @@ public static partial class TrafficScene
     {
         var s = c.S;
         var t = c.T;
-        t.grenimage = Fading(Hidden(Card(s, h.Canvas, "grenimage", "CORRECT", "", UiAnchor.Top, 0, 196, 620, 96, Theme.Good, TickPicture())), hold: 2.5f);
-        t.FOLLOWRULEGREEN = Fading(Hidden(Card(s, h.Canvas, "FOLLOWRULEGREEN", "RULE FOLLOWED", "Well driven. Follow the arrows on the road.", UiAnchor.Top, 0, 300, 620, 96, Theme.Good, null)), hold: 3f);
+        t.grenimage = Fading(Hidden(Card(s, h.Canvas, "grenimage", "CORRECT", "", UiAnchor.Top, 0, 80, 620, 96, Theme.Good, TickPicture())), hold: 2.5f);
+        t.FOLLOWRULEGREEN = Fading(Hidden(Card(s, h.Canvas, "FOLLOWRULEGREEN", "RULE FOLLOWED", "Well driven. Follow the arrows on the road.", UiAnchor.Top, 0, 182, 620, 84, Theme.Good, null)), hold: 3f);
         var red = UiGroupObj(s, h.Canvas, "redimage", active: false);
         red.AddComponent(new UiImage { Color = new Color(230, 40, 40, 70) });
         UiKit.Image(s, red, "BigCross", CrossPicture(), UiAnchor.Center, 0, -40, 160, 160);
         t.redimage = red;
-        t.redmasg = Fading(Hidden(Card(s, h.Canvas, "redmasg", "WRONG MANOEUVRE", "", UiAnchor.Top, 0, 300, 620, 110, Theme.Bad, CrossPicture())), hold: 6f);
+        t.redmasg = Fading(Hidden(Card(s, h.Canvas, "redmasg", "WRONG MANOEUVRE", "The examiner stops the drive: follow the red arrows and pull over.", UiAnchor.Top, 0, 182, 620, 96, Theme.Bad, CrossPicture())), hold: 6f);
         for (int i = 0; i < c.Levels.Levels.Count; i++)
-            t.imagewarning.Add(Fading(Hidden(Card(s, h.Canvas, "imagewarning" + i, "RULE BROKEN", "", UiAnchor.Top, 0, 196, 620, 96, Theme.Bad, CrossPicture())), hold: 5f));
+            t.imagewarning.Add(Fading(Hidden(Card(s, h.Canvas, "imagewarning" + i, "RULE BROKEN", "", UiAnchor.Top, 0, 80, 620, 96, Theme.Bad, CrossPicture())), hold: 5f));
         var half = UiKit.Rect(s, h.Canvas, "halfscrnimage", UiAnchor.Top, 0, 0, 1280, 360);
         half.AddComponent(new UiImage { Color = new Color(230, 40, 40, 90) });
         t.halfscrnimage = Hidden(half);

@@ -245,7 +245,7 @@ public static partial class TrafficScene
         int StageAt(float arc)
         {
             if (l.End == "verdict") return 0;
-            if (rail >= 0 && herd >= 0) return arc < rail ? 0 : arc < herd - 25 ? 3 : 1;
+            if (rail >= 0 && herd >= 0) return arc < rail ? 0 : arc < herd - 17 ? 3 : 1;
             return arc < split ? 0 : 1;
         }
 
@@ -253,8 +253,8 @@ public static partial class TrafficScene
         else if (rail >= 0 && herd >= 0)
         {
             Guide(c, stages[0], Slice(route, 0, rail - 14), RouteAmber);
-            Guide(c, stages[3], Slice(route, rail - 14, herd - 25), RouteAmber);
-            Guide(c, stages[1], Slice(route, herd - 25, length), RouteAmber);
+            Guide(c, stages[3], Slice(route, rail - 14, herd - 17), RouteAmber);
+            Guide(c, stages[1], Slice(route, herd - 17, length), RouteAmber);
         }
         else
         {
@@ -267,7 +267,7 @@ public static partial class TrafficScene
         foreach (var k in l.Light) Light(c, l, k, level, stages[0], plan);
         if (l.Zebra != null) Zebra(c, l, l.Zebra, level, stages[0], plan);
         if (l.Railway != null) Railway(c, i, l, l.Railway, level, stages[0], plan);
-        if (l.Animals != null) Animals(c, l, l.Animals, level, stages[StageAt(herd - 30)], plan);
+        if (l.Animals != null) Animals(c, l, l.Animals, level, stages[StageAt(herd - 20)], plan);
         if (l.Warning != null)
         {
             var w = l.Warning;

@@ -29,7 +29,7 @@ public sealed class ZebraWalkers : Script
 
     /// <summary>True while someone is on the road.</summary>
     public bool Occupied { get; private set; }
-    /// <summary>Seconds until the people step out again (0 while they cross).</summary>
+    /// <summary>Seconds until the people step out again (0 while they cross, below 0 while they wait for a bus to pass).</summary>
     public float PauseLeft => Occupied ? 0 : _pauseLeft;
 
     protected override void Update()
@@ -38,6 +38,8 @@ public sealed class ZebraWalkers : Script
         if (!Occupied)
         {
             _pauseLeft -= dt;
+            // People waiting at the kerb step out as the bus comes up, while it still has room to stop.
+            if (BusApproaching()) _pauseLeft = MathF.Min(_pauseLeft, 0);
             if (_pauseLeft <= 0 && !BusComing()) { Occupied = true; _t = 0; }
         }
         else
@@ -74,6 +76,19 @@ public sealed class ZebraWalkers : Script
         }
     }
 
+    /// <summary>The driven bus is 40 to 90 m before the crossing, on its way to it.</summary>
+    private bool BusApproaching()
+    {
+        if (trafic == null || trafic.player.Count == 0) return false;
+        var bus = trafic.DrivenBus;
+        if (!bus.activeInHierarchy) return false;
+        var d = bus.position - centre;
+        float dist = MathF.Abs(Vector3.Dot(d, along));
+        float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, along)));
+        var v = bus.GetComponent<RigidBody>()?.velocity ?? Vector3.Zero;
+        return side < 12 && dist > 40 && dist < 90 && -Vector3.Dot(v, Vector3.Normalize(d)) > 1f;
+    }
+
     /// <summary>The driven bus is on the crossing, or close and still moving towards it.</summary>
     private bool BusComing()
     {
@@ -85,7 +100,9 @@ public sealed class ZebraWalkers : Script
         float ahead = Vector3.Dot(d, along);
         float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, along)));
         if (side > 12) return false;
-        if (MathF.Abs(ahead) < 10) return true;
+        // On the stripes: its body reaches them (a bus standing at the stop line does not).
+        float half = (bus.GetComponent<BoxCollider>()?.Size.Z ?? 12f) / 2;
+        if (MathF.Abs(ahead) < half + 2.2f) return true;
         var v = bus.GetComponent<RigidBody>()?.velocity ?? Vector3.Zero;
         float closing = -Vector3.Dot(v, Vector3.Normalize(d));
         return d.Length() < 24 && closing > 1.5f;

@@ -71,7 +71,6 @@ public sealed class TrafficAutopilot : LevelAutopilot
         pilot.UseIndicators = false;
         float here = Arc(_plan.Route, bus.position);
         Signal(bus, here);
-        if (Engine.Clock.Tick % 300 == 0) Log.Info($"DEBUG {State} here={here:0.0} active={pilot.Active} arrived={pilot.Arrived} holds={string.Join(",", _holds.Select(h => h.Arc.ToString("0")))} light={(_holds.Count > 0 && _holds[0].Hold.Light is { } lt ? lt.Go + " " + lt.PhaseSecondsLeft : "")}");
 
         // After a wrong manoeuvre the route leads to the examiner's bay.
         if (_plan.FailBay is { } bay && trafic.path.ChildCount > 2 && trafic.path.GetChild(2).activeInHierarchy && Live(bay))
@@ -165,7 +164,8 @@ public sealed class TrafficAutopilot : LevelAutopilot
             // From a standstill the bus needs a few seconds to clear the light's volume.
             return light.Go && light.PhaseSecondsLeft > 5;
         }
-        if (h.Zebra is { } zebra) return !zebra.Occupied && zebra.PauseLeft > 2.5f;
+        // Go once the people are across, or when they stay on the kerb to let the bus by.
+        if (h.Zebra is { } zebra) return !zebra.Occupied && (zebra.PauseLeft > 2.5f || zebra.PauseLeft < -3f);
         if (h.WaitForStage >= 0) return trafic.path.ChildCount > h.WaitForStage && trafic.path.GetChild(h.WaitForStage).activeInHierarchy;
         return true;
     }

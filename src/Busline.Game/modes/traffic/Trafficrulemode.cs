@@ -91,7 +91,6 @@ public partial class Trafficrulemode
             grenimage.SetActive(true);
             return;
         }
-        Say(FOLLOWRULEGREEN);
         path.GetChild(1).SetActive(true);
         FOLLOWRULEGREEN.SetActive(true);
         StartSequence(GREEENFOOLLOW(), nameof(GREEENFOOLLOW));
@@ -107,7 +106,6 @@ public partial class Trafficrulemode
     {
         var warning = imagewarning[LevelSelection.levelNO];
         Say(warning);
-        Say(redmasg);
         warning.SetActive(true);
         StartSequence(reeeed(), nameof(reeeed));
     }
