@@ -222,7 +222,7 @@ public static partial class TrafficScene
         var grazing = Group(s, vol, "Grazing");
         var crossing = Group(s, vol, "Crossing", active: false);
         var herd = crossing.AddComponent(new AnimalHerd { seconds = 18f });
-        Label(s, crossing, "Wait", "WAIT - ANIMALS CROSSING", centre + new Vector3(0, 3.4f, 0), 0.8f, new Color(255, 220, 80));
+        Label(s, crossing, "Wait", "WAIT - ANIMALS CROSSING", centre + right * (hr + 2) + new Vector3(0, 5f, 0), 0.8f, new Color(255, 220, 80));
         for (int n = 0; n < 4; n++)
         {
             var from = centre + right * (hr + 3 + n * 1.8f) + dir * ((n % 2) * 2.2f - 1.1f);

@@ -18,7 +18,7 @@ public static partial class TrafficScene
 {
     public const string SceneName = "Traffic rule";
 
-    public static void Register() => SceneCatalog.Add(SceneName, Build);
+    public static void Register() => SceneCatalog.Add(SceneName, Build, Lint.TrafficLint.Pass);
 
     /// <summary>Where buses not in use wait, out of sight.</summary>
     private static readonly Vector3 Depot = new(-45, 0, -45);
@@ -237,7 +237,8 @@ public static partial class TrafficScene
         // Where the route is split into stages: after the judged manoeuvre, or at the crossings.
         float split = length;
         int judged = l.Left.Concat(l.Right).Concat(l.Light).DefaultIfEmpty(-1).Min();
-        if (l.End != "verdict" && judged > 0) split = ArcOf(route, TownMap.Node(l.Node(judged)));
+        // Stage 0 leads just past the judged place's stop line; stage 1 goes on from there.
+        if (l.End != "verdict" && judged > 0) split = ArcOf(route, TownMap.Node(l.Node(judged))) - StopLine + 6;
         float rail = l.Railway != null ? ArcOf(route, l.On(l.Railway)) : -1;
         float herd = l.Animals != null ? ArcOf(route, l.On(l.Animals)) : -1;
 

@@ -25,7 +25,8 @@ public sealed class ZebraWalkers : Script
 
     private float _t;          // metres walked in this crossing, or negative while pausing
     private bool _towardsB = true;
-    private float _pauseLeft = 2f;
+    // They wait at the kerb until the first bus comes up, then cross now and then.
+    private float _pauseLeft = 1e6f;
 
     /// <summary>True while someone is on the road.</summary>
     public bool Occupied { get; private set; }

@@ -125,6 +125,8 @@ public sealed class TrafficAutopilot : LevelAutopilot
                 float at = Arc(_plan.Route, guide.route[^1]);
                 if (at > limit) { limit = at; furthest = stage; }
             }
+            // A little past the stage's end, so that a long bus is surely out of the judged volume.
+            limit += 12;
             if (furthest == null || _target == furthest || limit <= here + 1) return;
             pilot.Drive(Waypoints(Slice(_plan.Route, here, limit)));
             _target = furthest;
