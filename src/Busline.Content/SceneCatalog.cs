@@ -43,6 +43,7 @@ public static class SceneCatalog
         Scenes.LoadingScene.Register,
         Scenes.MenuScene.Register,
         Scenes.GameplayScene.Register,
+        Scenes.OffroadScene.Register,
         Scenes.TestDrive.Register,
         Scenes.ProofSplash.Register,
     };
