@@ -7,11 +7,23 @@ namespace Busline.Content;
 public static class SceneCatalog
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lint.LevelLint.Pass> Lints = new(StringComparer.Ordinal);
 
     /// <summary>The scene a plain launch starts in.</summary>
     public const string FirstScene = "splash";
 
-    public static void Add(string name, Action<Scene> builder) => Builders[name] = builder;
+    /// <summary>Register a scene, with the lint pass that checks what only its scripts reach, if it has one.</summary>
+    public static void Add(string name, Action<Scene> builder, Lint.LevelLint.Pass? lint = null)
+    {
+        Builders[name] = builder;
+        if (lint != null) Lints[name] = lint;
+    }
+
+    public static Lint.LevelLint.Pass? LintOf(string name)
+    {
+        EnsureBuilt();
+        return Lints.GetValueOrDefault(name);
+    }
 
     public static IReadOnlyCollection<string> Names
     {

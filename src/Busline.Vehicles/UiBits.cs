@@ -37,7 +37,8 @@ internal static class UiBits
     {
         var o = Rect(scene, parent, name, anchor, x, y, w, h);
         o.AddComponent(new UiImage { Color = color, CornerRadius = Math.Min(14, h / 2), Circle = circle, Outline = new Color(255, 255, 255, 120) });
-        var b = o.AddComponent(new UiButton { Hotkey = hotkey });
+        // The bus's controls read these keys themselves; the cap only tells the player.
+        var b = o.AddComponent(new UiButton { Hotkey = hotkey, KeyPresses = false });
         if (icon != null)
         {
             var io = scene.Create(name + "Icon", o);

@@ -41,6 +41,9 @@ public partial class VehicleController : Script
 
     /// <summary>Scenes mark the bus the player drives; the run report and cameras follow it.</summary>
     public bool IsDriven { get; set; }
+
+    /// <summary>While set (an opening films), the player's keys, pad and on-screen controls do nothing to the bus.</summary>
+    public bool InputMuted { get; set; }
 }
 
 /// <summary>The chase camera: third person behind the bus, or first person from the driver's seat.</summary>

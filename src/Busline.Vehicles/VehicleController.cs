@@ -180,7 +180,7 @@ public partial class VehicleController
     private DriverInput ReadDriver()
     {
         if (Source != null) return Source.ReadInput(this);
-        if (IsDriven) return Controls.Read();
+        if (IsDriven) return InputMuted ? default : Controls.Read();
         // A parked bus holds still.
         return new DriverInput { Brake = 1, Handbrake = true };
     }

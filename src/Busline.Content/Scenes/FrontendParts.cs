@@ -62,26 +62,6 @@ public sealed class ButtonClicks : Script
     }
 }
 
-/// <summary>
-/// The desktop keys shown beside buttons: a key press clicks the topmost uncovered button showing
-/// that key. Not while a name is being typed, nor under the full-screen advert.
-/// </summary>
-public sealed class ButtonHotkeys : Script
-{
-    protected override void Update()
-    {
-        if (Engine.Ui.FocusedEntry != null) return;
-        if (Engine.Platform.Adverts is HouseAdverts { InterstitialOpen: true }) return;
-        UiButton? target = null;
-        foreach (var (o, rect, _, alpha) in Engine.Ui.VisibleElements())
-            if (alpha > 0.05f && o.GetComponent<UiButton>() is { interactable: true, Hotkey: { } key } b && Engine.Input.GetKeyDown(key)
-                // Only a button the pointer could reach: not one under a dialog or the loading panel.
-                && Engine.Ui.HitTest(rect.Center) == b)
-                target = b;
-        target?.Click();
-    }
-}
-
 /// <summary>A bar that fills over a fixed time from the moment its panel is shown.</summary>
 public sealed class ProgressFill : Script
 {

@@ -29,7 +29,7 @@ public static partial class GameplayScene
         object target, string routine, string? key = null, Color? color = null, bool pressKey = true)
     {
         var b = UiKit.Button(c.S, parent, name, label, a, x, y, w, h, color, hotkey: key).Bind(target, routine);
-        if (key != null && pressKey) c.Keys.buttons.Add(b);
+        b.KeyPresses = pressKey;
         return b;
     }
 
@@ -108,15 +108,15 @@ public static partial class GameplayScene
         // Buttons down the right-hand side.
         float y = 262;
         Btn(c, hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, nameof(Gameplay.pause), "P/ESCAPE");
-        Btn(c, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, c.Actions, nameof(CareerHudActions.cameraView), "C", Theme.Info, pressKey: false);
+        Btn(c, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, c.Actions, nameof(HudActions.cameraView), "C", Theme.Info, pressKey: false);
         Btn(c, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 104, 150, 48, g, nameof(Gameplay.controlchange), "K", Theme.Info);
         Btn(c, hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 156, 150, 48, g, nameof(Gameplay.dashboardup), "U", Theme.PanelLight);
         Btn(c, hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 208, 150, 48, g, nameof(Gameplay.dashboarddown), "J", Theme.PanelLight);
 
         // Indicators, under the fuel gauge.
-        Btn(c, hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, c.Actions, nameof(CareerHudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
-        Btn(c, hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, c.Actions, nameof(CareerHudActions.hazard), "X", Theme.Bad, pressKey: false);
-        Btn(c, hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, c.Actions, nameof(CareerHudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
+        Btn(c, hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, c.Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
+        Btn(c, hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, c.Actions, nameof(HudActions.hazard), "X", Theme.Bad, pressKey: false);
+        Btn(c, hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, c.Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
 
         // Gear pictures: lit for the selected direction.
         g.driveSprite = Letter("gear_d", "D", new Color(40, 48, 60), new Color(150, 160, 170));
@@ -126,7 +126,7 @@ public static partial class GameplayScene
         var gears = UiKit.Panel(s, hud, "GearPanel", UiAnchor.TopLeft, 20, 152, 150, 72);
         g.driveBtn = UiKit.Image(s, gears, "driveBtn", g.driveSpieActive, UiAnchor.Left, 10, 0, 56, 56);
         g.reverseBtn = UiKit.Image(s, gears, "reverseBtn", g.reverseSprite, UiAnchor.Left, 80, 0, 56, 56);
-        UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(c.Actions, nameof(CareerHudActions.gear));
+        UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(c.Actions, nameof(HudActions.gear)).KeyPresses = false;
 
         // The vehicle package's read-outs and on-screen controls.
         var vhud = Group(s, hud, "VehicleHud");
@@ -230,7 +230,7 @@ public static partial class GameplayScene
 
         // Start button and the instruction cards it opens.
         var start = Btn(c, c.Canvas, "startbtn", "START ENGINE", UiAnchor.Bottom, 0, -150, 320, 72, g, nameof(Gameplay.startenigine), "ENTER", Theme.Good);
-        start.Bind(c.Actions, nameof(CareerHudActions.startPressed));
+        start.Bind(c.Actions, nameof(HudActions.startPressed));
         // Every level's opening shows the start button when it is over.
         g.startbtn = Hidden(start.gameObject);
         for (int i = 0; i < levels.Count; i++)
@@ -322,7 +322,7 @@ public static partial class GameplayScene
         var root = c.S.Create("Traffic");
         int n = 0;
         foreach (var (i, j, along) in new[] { (0, 0, 40f), (0, 0, 520f), (1, 0, 200f), (0, 1, 100f), (1, 1, 300f), (1, 1, 760f), (0, 1, 640f) })
-            TrafficCar.Make(c.S, root, "Car" + n, TrafficCar.BlockLoop(i, j), along, n++, 30 + 3 * (n % 3));
+            TrafficCars.Make(c.S, root, "Car" + n, TrafficCars.BlockLoop(i, j), along, n++, 30 + 3 * (n % 3));
     }
 
     private static AudioClip DoorHiss() => AudioClip.Synth("door_hiss", 1.2, t =>

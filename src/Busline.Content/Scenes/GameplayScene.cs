@@ -19,7 +19,7 @@ public static partial class GameplayScene
 {
     public const string SceneName = "Gameplay";
 
-    public static void Register() => SceneCatalog.Add(SceneName, Build);
+    public static void Register() => SceneCatalog.Add(SceneName, Build, Lint.CareerLint.Pass);
 
     /// <summary>The fuel station's pump lane, measured like the street's lanes from the centre line.</summary>
     private const float PumpLane = TownMap.OuterLane + 12f;
@@ -37,9 +37,8 @@ public static partial class GameplayScene
         public Minimap Map = null!;
         public ChaseCamera Chase = null!;
         public Camera ChaseCam = null!;
-        public CareerDirector Director = null!;
-        public CareerHudActions Actions = null!;
-        public HudHotkeys Keys = null!;
+        public DrivenBusDirector Director = null!;
+        public HudActions Actions = null!;
         public UiTextRef Distance = null!;
         public List<List<GameObject>> Boarders = new(), Leavers = new();
         public List<GameObject> PickVolumes = new(), DropVolumes = new(), Pumps = new();
@@ -63,9 +62,9 @@ public static partial class GameplayScene
         // The controller comes first so its start-up runs before the actors it shows.
         var ctl = scene.Create("GameplayController");
         c.G = ctl.AddComponent<Gameplay>();
-        c.Director = ctl.AddComponent(new CareerDirector { game = c.G });
-        c.Actions = ctl.AddComponent(new CareerHudActions { game = c.G });
-        c.Keys = ctl.AddComponent(new HudHotkeys());
+        c.Director = ctl.AddComponent(new DrivenBusDirector { game = c.G });
+        c.Actions = ctl.AddComponent(new HudActions { game = c.G });
+        ctl.AddComponent(new Busline.Engine.Ui.ButtonHotkeys());
 
         var camObj = scene.Create("ChaseCamera", null, new Vector3(0, 8, -20));
         c.ChaseCam = camObj.AddComponent(new Camera { FieldOfView = 60, Far = 700 });
@@ -91,11 +90,9 @@ public static partial class GameplayScene
         c.Town.BuildAll();
         BuildTraffic(c);
         BuildHud(c);
+        c.Director.fuelBar = c.G.healthBarImage;
         BuildBuses(c);
-        var pilot = ctl.AddComponent(new GameplayAutopilot { game = c.G });
-        pilot.pickVolumes.AddRange(c.PickVolumes);
-        pilot.dropVolumes.AddRange(c.DropVolumes);
-        pilot.pumps.AddRange(c.Pumps);
+        ctl.AddComponent(new CareerAutopilot { game = c.G });
     }
 
     // ---- places ---------------------------------------------------------------------------

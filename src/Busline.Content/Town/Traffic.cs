@@ -2,82 +2,13 @@ using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
-using Busline.Engine.Scripts;
+using Busline.Game;
 
 namespace Busline.Content.Town;
 
-/// <summary>
-/// A car driving a closed lane loop at a steady speed. It is solid and untagged, so a bus that hits
-/// it gets the collision notes; it waits while a bus stands in its way.
-/// </summary>
-public sealed class TrafficCar : Script
+/// <summary>The town's cars: how they look and the lane loops they drive (their driving is the game's <see cref="TrafficCar"/>).</summary>
+public static class TrafficCars
 {
-    public List<Vector3> Loop = new();
-    public float SpeedKmh = 32f;
-    /// <summary>Metres along the loop.</summary>
-    public float Along;
-    private float _length;
-    private float[] _arc = [];
-    private float _speed;
-
-    protected override void Awake()
-    {
-        _arc = new float[Loop.Count + 1];
-        for (int i = 0; i < Loop.Count; i++)
-            _arc[i + 1] = _arc[i] + Vector3.Distance(Loop[i], Loop[(i + 1) % Loop.Count]);
-        _length = _arc[^1];
-        Place();
-    }
-
-    protected override void Update()
-    {
-        float want = SpeedKmh / 3.6f;
-        if (Blocked()) want = 0;
-        _speed += Math.Clamp(want - _speed, -6f * deltaTime, 2.5f * deltaTime);
-        Along = (Along + _speed * deltaTime) % _length;
-        Place();
-    }
-
-    private bool Blocked()
-    {
-        var here = gameObject.position;
-        var fwd = gameObject.forward;
-        foreach (var body in gameObject.Scene.Physics.Bodies)
-        {
-            if (body.gameObject == gameObject || !body.gameObject.activeInHierarchy) continue;
-            var d = body.gameObject.position - here;
-            d.Y = 0;
-            float ahead = Vector3.Dot(d, fwd);
-            float side = MathF.Abs(Vector3.Dot(d, TownMap.RightOf(fwd)));
-            bool bus = body.gameObject.tag == "Player";
-            if (bus && d.Length() < 26f && ahead > -4f) return true;
-            if (!bus && ahead > 0 && ahead < 12f && side < 2.5f) return true;
-        }
-        return false;
-    }
-
-    private void Place()
-    {
-        if (_length <= 0) return;
-        int i = Array.FindLastIndex(_arc, a => a <= Along);
-        i = Math.Clamp(i, 0, Loop.Count - 1);
-        var a = Loop[i]; var b = Loop[(i + 1) % Loop.Count];
-        float seg = _arc[i + 1] - _arc[i];
-        float t = seg > 0 ? (Along - _arc[i]) / seg : 0;
-        var p = Vector3.Lerp(a, b, t);
-        var dir = b - a;
-        if (dir.LengthSquared() > 1e-4f)
-        {
-            // Look a little ahead so corners turn smoothly.
-            float tA = Math.Min(1, t + 4f / Math.Max(seg, 1));
-            var c = Loop[(i + 2) % Loop.Count];
-            var ahead = tA >= 1 ? Vector3.Lerp(b, c, Math.Min(1, (t * seg + 4 - seg) / Math.Max(1, Vector3.Distance(b, c)))) : Vector3.Lerp(a, b, tA);
-            var look = ahead - p;
-            if (look.LengthSquared() > 1e-4f) gameObject.rotation = TownMap.Facing(look);
-        }
-        gameObject.position = p;
-    }
-
     private static readonly Color[] Paints =
     {
         new(200, 40, 40), new(40, 90, 200), new(240, 240, 240), new(30, 30, 34), new(240, 190, 30), new(60, 160, 90),

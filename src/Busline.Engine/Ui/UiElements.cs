@@ -167,6 +167,11 @@ public sealed class UiButton : Component
     public bool interactable { get; set; } = true;
     /// <summary>The key that does the same on desktop, shown beside the label ("SPACE", "P").</summary>
     public string? Hotkey { get; set; }
+    /// <summary>
+    /// False when the key shown is read by the game itself (the bus's own controls read Q, E, C,
+    /// R), so the key must not press the button as well and toggle twice.
+    /// </summary>
+    public bool KeyPresses { get; set; } = true;
     public IReadOnlyList<Binding> Bindings => _bindings;
     /// <summary>Pointer is over and held: drawn darker.</summary>
     public bool Pressed { get; internal set; }

@@ -7,8 +7,8 @@ namespace Busline.Game;
 /// <summary>The age slider's value label, and the button that saves the age it shows.</summary>
 public class SCLIDERVALUETEXT : Script
 {
-    public UiSlider slider = null!;
-    public UiText textComp = null!;
+    [Runtime] public UiSlider slider = null!;
+    [Runtime] public UiText textComp = null!;
     public UiText age = null!;
     public string agetext = "";
 

@@ -53,4 +53,7 @@ public static class Saved
     public static string ReadText(this Component c, string key) => c.Engine.Store.GetString(key, "");
     public static void WriteInt(this Component c, string key, int value) => c.Engine.Store.SetInt(key, value);
     public static void WriteText(this Component c, string key, string value) => c.Engine.Store.SetString(key, value);
+
+    /// <summary>A balance plus a payment, held at the largest integer instead of wrapping negative.</summary>
+    public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0, int.MaxValue);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Content.Buses;
 using Busline.Content.Levels;
+using Busline.Content.Lint;
 using Busline.Content.Scenes;
 using Busline.Content.Town;
 using Busline.Engine;
@@ -36,7 +37,7 @@ public class CareerSceneTests
     {
         var e = Engine(level);
         var scene = e.LoadSceneNow(GameplayScene.SceneName);
-        Assert.Empty(GameplayValidator.Check(scene, BusCatalog.Default.Count));
+        Assert.Empty(LevelLint.Check(scene));
         for (int i = 0; i < 120; i++) e.Tick();
         Assert.Empty(Errors(e));
         var g = scene.FindAll<Busline.Game.Gameplay>().Single();
@@ -55,7 +56,7 @@ public class CareerSceneTests
         g.levelTime.RemoveAt(4);
         g.player[3].GetComponent<busObjects>()!.DDroppasnger.RemoveAt(2);
         g.player[6].GetComponent<Player>()!.orbity2val.Clear();
-        var problems = GameplayValidator.Check(scene, BusCatalog.Default.Count);
+        var problems = LevelLint.Check(scene);
         Assert.Contains(problems, p => p.Contains("Gameplay.fadeimage") && p.Contains("not set"));
         Assert.Contains(problems, p => p.Contains("levelTime has 4 elements, needs 5"));
         Assert.Contains(problems, p => p.Contains("bus 3: busObjects.DDroppasnger has 4"));

@@ -1,23 +1,32 @@
 using System.Collections;
-using Busline.Engine.Physics;
-using Busline.Engine.Platform;
+using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
 using Busline.Engine.Sequences;
+using Busline.Engine.Ui;
+using Busline.Vehicles;
 
 namespace Busline.Game;
 
-/// <summary>The career half of the controller: scene start-up, level openings, skip and the messages after a pick-up.</summary>
-public partial class Gameplay
+/// <summary>
+/// The career mode controller: the shared level routines with the career's differences (the
+/// countdown, fuel drain and over-speed check each frame, the green flash on ok and at a stop, the
+/// coin count after a stop, the fuel message), its openings, skip and the messages after a pick-up.
+/// </summary>
+public class Gameplay : LevelController
 {
-    /// <summary>Child i: start pose of level i.</summary>
-    public GameObject startpos = null!;
-    /// <summary>The running level's route object (child 0 of its level object); its children are the route stages.</summary>
-    public GameObject path = null!;
+    public GameObject btnfuel = null!;
+    public GameObject maasgF = null!;
+    public GameObject overspeedmasg = null!;
+    public GameObject dashboardimage = null!;
+    public UiImage healthBarImage = null!;
+    public UiText picktext = null!;
+
+    /// <summary>Opening captions of the levels that have one.</summary>
     public List<GameObject> cutscnmasg = new();
-    public List<GameObject> drivermasg = new();
-    public List<GameObject> masgepasnger = new();
+    [PerLevel] public List<GameObject> drivermasg = new();
+    [PerLevel] public List<GameObject> masgepasnger = new();
     public List<GameObject> dialog = new();
-    public List<GameObject> ins = new();
+    [PerLevel] public List<GameObject> ins = new();
     public GameObject Driverbtn = null!, pmasg = null!;
     public GameObject fadeimage = null!;
     public GameObject startbtn = null!;
@@ -32,44 +41,58 @@ public partial class Gameplay
     public GameObject L5masgcutscn = null!;
     public GameObject chaseCameraObject = null!;
 
-    protected override void Start()
+    protected override string UnlockKey => Keys.Unlockedlevels;
+
+    public override GameObject? StartButton => startbtn;
+
+    protected override int? ReplacementBus(int level) => level switch { 3 => 5, 2 => 4, _ => null };
+
+    protected override void RunOpeners()
     {
-        vehicleNo = this.ReadInt(Keys.currentVehicle);
-        Engine.Clock.TimeScale = 1f;
-        levels[LevelSelection.levelNO].SetActive(true);
-        var saved = player[this.ReadInt(Keys.currentVehicle)];
-        saved.SetActive(true);
-        var start = startpos.GetChild(LevelSelection.levelNO);
-        PlaceBus(saved, start);
-        path = levels[LevelSelection.levelNO].GetChild(0);
-        totalTime = levelTime[LevelSelection.levelNO];
-        map.Target = player[vehicleNo];
-        Engine.Platform.Device.SleepTimeout = SleepTimeout.NeverSleep;
-        if (LevelSelection.levelNO == 3) ReplaceBus(5);
-        else if (LevelSelection.levelNO == 2) ReplaceBus(4);
         L1();
         L2();
         L3();
         Lvl4();
         L5();
-        Engine.Platform.Adverts.HideBanner(BannerKind.Top);
-        Invoke(AdsDelay0, 1, nameof(AdsDelay0));
     }
 
-    private static void PlaceBus(GameObject bus, GameObject start)
+    // ---- each frame -----------------------------------------------------------------------
+
+    protected override void ModeFrame()
     {
-        bus.position = start.position;
-        bus.rotation = start.rotation;
-        // The physics body must hear of the jump, or it would pull the bus back.
-        bus.GetComponent<RigidBody>()?.Teleport(start.position, start.rotation);
+        speed();
+        totalTime -= deltaTime;
+        healthBarImage.FillAmount -= 0.00001f;
+        if (healthBarImage.FillAmount == 0f) fuelpp.SetActive(true);
+        UpdateLevelTimer(totalTime);
     }
 
-    private void ReplaceBus(int replacement)
+    public void speed()
     {
-        player[vehicleNo].SetActive(false);
-        vehicleNo = replacement;
-        player[vehicleNo].SetActive(true);
-        map.Target = player[vehicleNo];
+        bool over = DrivenBus.GetComponent<VehicleController>()!.CurrentSpeed >= 90f;
+        overspeedmasg.SetActive(over);
+        dashboardimage.SetActive(over);
+    }
+
+    public override void ok()
+    {
+        base.ok();
+        StartSequence(imageee(), nameof(imageee));
+    }
+
+    public void fuelbtn()
+    {
+        btnfuel.SetActive(true);
+        maasgF.SetActive(true);
+    }
+
+    protected override void AfterStop() => addd();
+
+    public void addd()
+    {
+        var counter = picktext.GetComponent<textCoins>()!;
+        counter.value = 10;
+        StartSequence(counter.incrementVal(), "incrementVal");
     }
 
     // ---- openings -------------------------------------------------------------------------
@@ -91,7 +114,7 @@ public partial class Gameplay
     {
         if (LevelSelection.levelNO != 1) return;
         startbtn.SetActive(false);
-        player[vehicleNo].SetActive(false);
+        DrivenBus.SetActive(false);
         StartSequence(AIRPORTPASNGR(), nameof(AIRPORTPASNGR));
     }
 
@@ -111,7 +134,7 @@ public partial class Gameplay
         yield return Wait.ForSeconds(2);
         path.GetChild(0).SetActive(false);
         path.GetChild(1).SetActive(true);
-        player[vehicleNo].SetActive(true);
+        DrivenBus.SetActive(true);
         fadeimage.SetActive(false);
         startbtn.SetActive(true);
     }

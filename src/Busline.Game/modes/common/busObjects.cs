@@ -10,8 +10,8 @@ public class busObjects : Script
 {
     public Animator busDoor = null!;
     /// <summary>Passengers shown when they board at this level's pick-up stop, by level number.</summary>
-    public List<GameObject> pickpasnger = new();
+    [PerLevel] public List<GameObject> pickpasnger = new();
     /// <summary>Passengers shown when they leave at this level's drop-off stop, by level number.</summary>
-    public List<GameObject> DDroppasnger = new();
+    [PerLevel] public List<GameObject> DDroppasnger = new();
     public SoundSource Doorsound = null!;
 }
