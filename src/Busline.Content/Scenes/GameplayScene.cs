@@ -31,6 +31,7 @@ public static partial class GameplayScene
     {
         public Scene S = null!;
         public Gameplay G = null!;
+        public DrivingHud H = null!;
         public CareerLevelSet Levels = null!;
         public TownBuilder Town = null!;
         public GameObject Canvas = null!, Hud = null!;
@@ -62,28 +63,19 @@ public static partial class GameplayScene
         // The controller comes first so its start-up runs before the actors it shows.
         var ctl = scene.Create("GameplayController");
         c.G = ctl.AddComponent<Gameplay>();
-        c.Director = ctl.AddComponent(new DrivenBusDirector { game = c.G });
-        c.Actions = ctl.AddComponent(new HudActions { game = c.G });
-        ctl.AddComponent(new Busline.Engine.Ui.ButtonHotkeys());
-
-        var camObj = scene.Create("ChaseCamera", null, new Vector3(0, 8, -20));
-        c.ChaseCam = camObj.AddComponent(new Camera { FieldOfView = 60, Far = 700 });
-        c.Chase = camObj.AddComponent(new ChaseCamera { SwapInterior = false });
-        scene.MainCamera = c.ChaseCam;
-        c.G.chaseCamera = c.Chase;
-        c.G.chaseCameraObject = camObj;
-        c.Director.chase = c.Chase;
-        c.Director.chaseCamera = c.ChaseCam;
-        c.Actions.chase = c.Chase;
+        c.H = DrivingHud.Begin(scene, ctl, c.G, "CareerCanvas");
+        c.Director = c.H.Director;
+        c.Actions = c.H.Actions;
+        c.Chase = c.H.Chase;
+        c.ChaseCam = c.H.ChaseCam;
+        c.Canvas = c.H.Canvas;
+        c.Hud = c.H.Hud;
+        c.G.chaseCameraObject = c.Chase.gameObject;
 
         c.Town = new TownBuilder(scene);
         ReserveSites(c);
         BuildSites(c);
 
-        c.Canvas = Busline.Content.Ui.UiKit.Canvas(scene, "CareerCanvas");
-        c.Hud = scene.Create("mainui", c.Canvas);
-        c.Hud.AddComponent<Busline.Engine.Ui.UiRect>().Stretch();
-        c.Hud.AddComponent(new Busline.Engine.Ui.UiGroup());
         c.Distance = new UiTextRef();
 
         BuildLevels(c);
