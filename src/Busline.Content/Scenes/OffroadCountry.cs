@@ -67,25 +67,27 @@ public sealed class OffroadCountry
 
     public const float GridStep = 4f;
 
+    /// <summary>The ground: one height field for the collider and the drawn mesh, each cell painted and given its surface.</summary>
     private void Terrain()
     {
         int n = (int)(2 * OffroadLand.Half / GridStep);
-        var hs = new float[n + 1, n + 1];
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
-                hs[i, j] = _land.Height(-OffroadLand.Half + i * GridStep, -OffroadLand.Half + j * GridStep);
+        var origin = new Vector3(-OffroadLand.Half, 0, -OffroadLand.Half);
+        var field = HeightField.FromFunction(n, n, GridStep, _land.Height, origin);
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
             {
-                float x0 = -OffroadLand.Half + i * GridStep, z0 = -OffroadLand.Half + j * GridStep;
-                var a = new Vector3(x0, hs[i, j], z0);
-                var b = new Vector3(x0 + GridStep, hs[i + 1, j], z0);
-                var c = new Vector3(x0 + GridStep, hs[i + 1, j + 1], z0 + GridStep);
-                var d = new Vector3(x0, hs[i, j + 1], z0 + GridStep);
-                // The same split as the collider's cells: along the diagonal from (x, z) to (x+1, z+1).
-                Ground.Tri(a, b, c, GroundColour((a + b + c) / 3));
-                Ground.Tri(a, c, d, GroundColour((a + c + d) / 3));
+                float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
+                field.SetSurface(i, j, _land.SurfaceKind(x, z) switch
+                {
+                    LandSurface.Dirt => Surface.Dirt,
+                    LandSurface.Gravel => Surface.Gravel,
+                    LandSurface.Mud => Surface.Mud,
+                    _ => Surface.Grass,
+                });
             }
+        _land.Field = field;
+        TerrainMesh.Create(_s, "Land", Vector3.Zero, field,
+            (i, j) => GroundColour(_land.Ground(origin.X + (i + 0.5f) * GridStep, origin.Z + (j + 0.5f) * GridStep)), parent: _root);
     }
 
     private Color GroundColour(Vector3 p)

@@ -175,10 +175,16 @@ public sealed class OffroadLand
         return Vector3.Normalize(new Vector3(-hx, 2 * e, -hz));
     }
 
-    public Vector3 Ground(float x, float z) => new(x, Height(x, z), z);
+    /// <summary>The ground as the collider has it, once there is one: exactly what wheels touch and the mesh shows.</summary>
+    public Busline.Engine.Physics.HeightField? Field { get; set; }
+
+    /// <summary>Height of the built ground at (x, z): the collider's triangles, or the height function before they exist.</summary>
+    public float Surface(float x, float z) => Field != null && Field.Contains(x, z) ? Field.HeightAt(x, z) : Height(x, z);
+
+    public Vector3 Ground(float x, float z) => new(x, Surface(x, z), z);
     public Vector3 Ground(Vector2 p) => Ground(p.X, p.Y);
 
-    public LandSurface SurfaceAt(float x, float z)
+    public LandSurface SurfaceKind(float x, float z)
     {
         var (_, _, d, _) = NearTrack(x, z);
         float river = RiverDistance(x, z);
