@@ -56,6 +56,7 @@ public sealed class OffroadCountry
         Tracks();
         River();
         foreach (var p in _set.Places) Place(p);
+       
         Woods();
         Rocks();
         Rim();
@@ -67,33 +68,72 @@ public sealed class OffroadCountry
 
     public const float GridStep = 4f;
 
+    /// <summary>The ground's heights, surfaces and drawn chunks, worked out once: every load of the scene builds the same valley.</summary>
+    private sealed record Prepared(float[] Heights, Surface[] Surfaces, List<Mesh> Chunks);
+
+    private static readonly object PreparedLock = new();
+    private static Prepared? _prepared;
+
+    private static int Cells => (int)(2 * OffroadLand.Half / GridStep);
+    private static Vector3 FieldOrigin => new(-OffroadLand.Half, 0, -OffroadLand.Half);
+
     /// <summary>The ground: one height field for the collider and the drawn mesh, each cell painted and given its surface.</summary>
     private void Terrain()
     {
-        int n = (int)(2 * OffroadLand.Half / GridStep);
-        var origin = new Vector3(-OffroadLand.Half, 0, -OffroadLand.Half);
+        int n = Cells;
+        Prepared prepared;
+        lock (PreparedLock) prepared = _prepared ??= Prepare();
+        var field = new HeightField(n, n, GridStep) { Origin = FieldOrigin };
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++) field[i, j] = prepared.Heights[j * (n + 1) + i];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++) field.SetSurface(i, j, prepared.Surfaces[j * n + i]);
+        var o = _s.Create("Land", _root, Vector3.Zero);
+        o.IsStatic = true;
+        o.AddComponent(new TerrainCollider { Field = field });
+        int k = 0;
+        foreach (var mesh in prepared.Chunks)
+        {
+            var chunk = _s.Create($"Land chunk {k++}", o);
+            chunk.IsStatic = true;
+            chunk.AddComponent(new MeshRenderer { Shape = Shape.Mesh, Mesh = mesh, Color = Color.White });
+        }
+    }
+
+    private Prepared Prepare()
+    {
+        int n = Cells;
+        var origin = FieldOrigin;
         var field = HeightField.FromFunction(n, n, GridStep, _land.Height, origin);
+        var heights = new float[(n + 1) * (n + 1)];
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++) heights[j * (n + 1) + i] = field[i, j];
+        var surfaces = new Surface[n * n];
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
             {
                 float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
-                field.SetSurface(i, j, _land.SurfaceKind(x, z) switch
+                surfaces[j * n + i] = _land.SurfaceKind(x, z) switch
                 {
                     LandSurface.Dirt => Surface.Dirt,
                     LandSurface.Gravel => Surface.Gravel,
                     LandSurface.Mud => Surface.Mud,
                     _ => Surface.Grass,
-                });
+                };
             }
+        var chunks = TerrainMesh.Build(field, (i, j) =>
+        {
+            float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
+            return GroundColour(new Vector3(x, field.HeightAt(x, z), z), field.NormalAt(x, z));
+        });
+        // What stands on the land stands on these triangles; the heights never change after this.
         _land.Field = field;
-        TerrainMesh.Create(_s, "Land", Vector3.Zero, field,
-            (i, j) => GroundColour(_land.Ground(origin.X + (i + 0.5f) * GridStep, origin.Z + (j + 0.5f) * GridStep)), parent: _root);
+        return new Prepared(heights, surfaces, chunks);
     }
 
-    private Color GroundColour(Vector3 p)
+    private Color GroundColour(Vector3 p, Vector3 nrm)
     {
         float x = p.X, z = p.Z;
-        var nrm = _land.Normal(x, z);
         float river = _land.RiverDistance(x, z);
         // Patchy grass: two slow waves and a little per-triangle grain.
         float patch = 0.5f + 0.25f * MathF.Sin(x / 37f + MathF.Cos(z / 29f)) + 0.25f * MathF.Sin(z / 53f - x / 71f);

@@ -34,10 +34,17 @@ public static partial class OffroadScene
         public readonly List<(GameObject Stage, string Text)> Captions = new();
     }
 
+    /// <summary>The levels and the land they shape, read and graded once: every load builds the same valley.</summary>
+    private static readonly Lazy<(OffroadLevelSet Set, OffroadLand Land)> Valley = new(() =>
+    {
+        var set = OffroadLevelSet.Load();
+        return (set, OffroadLand.From(set));
+    });
+
     public static void Build(Scene scene)
     {
-        var c = new Ctx { S = scene, Set = OffroadLevelSet.Load() };
-        c.Land = OffroadLand.From(c.Set);
+        var (set, land) = Valley.Value;
+        var c = new Ctx { S = scene, Set = set, Land = land };
         scene.Environment.Sky = new Color(164, 206, 236);
         scene.Environment.SunColor = new Color(255, 236, 204);
         scene.Environment.Ambient = new Color(118, 128, 146);
@@ -64,7 +71,7 @@ public static partial class OffroadScene
         BuildHud(c);
         BuildBuses(c);
         c.H.Director.openingCameras.AddRange(c.Cameras);
-        ctl.AddComponent(new OffroadAutopilot { offmode = c.G, cruiseKmh = 36f });
+        ctl.AddComponent(new OffroadAutopilot { offmode = c.G, cruiseKmh = 45f });
         ctl.AddComponent(new FallRescue { game = c.G, ground = c.Land.Surface, edge = OffroadCountry.FenceLine + 8 });
     }
 
