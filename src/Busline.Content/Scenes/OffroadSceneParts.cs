@@ -214,7 +214,7 @@ public static partial class OffroadScene
         g.fuelimage = DrivingHud.Hidden(DrivingHud.Group(s, h.Canvas, "fuelimage"));
 
         // Distance to the stop or the bay, under the minimap.
-        var distance = UiKit.Label(s, g.mainui, "distancetext", "", UiAnchor.TopRight, -20, 254 + 210, 230, 30, Theme.SmallSize, color: Theme.Text, bold: true);
+        var distance = UiKit.Label(s, g.mainui, "distancetext", "", UiAnchor.Top, 0, 72, 420, 30, Theme.SmallSize, color: Theme.Text, bold: true);
         foreach (var (stage, volume) in c.Probes)
         {
             var probe = s.Create("DistanceProbe", stage);
