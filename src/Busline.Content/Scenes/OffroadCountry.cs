@@ -212,6 +212,15 @@ public sealed class OffroadCountry
     {
         foreach (var t in _land.Tracks)
         {
+            // The way runs on a little past both ends: into the yard at the start, on into the village at the end.
+            var d0 = t.Tangent(0); var d1 = t.Tangent(t.Points.Count - 1);
+            foreach (var (a, b) in new[] { (t.Points[0] - d0 * 12, t.Points[0]), (t.Points[^1], t.Points[^1] + d1 * 18) })
+            {
+                Drape(Ground, a, b, 2.9f, 0.07f, Dirt);
+                var r = new Vector2(d1.Y, -d1.X);
+                if (b == t.Points[0]) r = new Vector2(d0.Y, -d0.X);
+                foreach (float side in new[] { -1.1f, 1.1f }) Drape(Ground, a + r * side, b + r * side, 0.34f, 0.1f, Rut);
+            }
             var pts = t.Points;
             for (int k = 0; k + 1 < pts.Count; k++)
             {

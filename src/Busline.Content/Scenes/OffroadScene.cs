@@ -67,6 +67,8 @@ public static partial class OffroadScene
         }
         c.Country.BuildAll();
         BuildLevels(c);
+        // The stops' shelters and the car parks are scenery too.
+        c.Country.Props.Flush(scene, c.Country.Root, "StopProps");
         Life(c);
         BuildHud(c);
         BuildBuses(c);

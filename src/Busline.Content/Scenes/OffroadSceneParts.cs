@@ -230,6 +230,8 @@ public static partial class OffroadScene
         var title = UiKit.Panel(s, ray, "Title", UiAnchor.Top, 0, 40, 760, 110, new Color(20, 28, 40, 170));
         UiKit.Label(s, title, "Name", "MILLBROOK VALLEY", UiAnchor.Top, 0, 10, 720, 56, Theme.TitleSize, color: Theme.Accent, bold: true);
         UiKit.Label(s, title, "Sub", "Off-road route 1 - " + c.Set.Levels[0].Title, UiAnchor.Bottom, 0, -12, 720, 34, Theme.BodySize);
+        // Only the valley's dawn opening has it; the other levels start without.
+        ray.SetActive(LevelSelection.levelNO == 0);
         g.RAYIMAGE = ray;
 
         // Captions under each opening.
