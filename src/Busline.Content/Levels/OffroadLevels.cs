@@ -89,7 +89,12 @@ public sealed class OffroadLevelSet
     public static OffroadLevelSet Parse(string yaml)
     {
         var d = new DeserializerBuilder().WithNamingConvention(CamelCaseNamingConvention.Instance).Build();
-        var set = d.Deserialize<OffroadLevelSet>(yaml) ?? new OffroadLevelSet();
+        OffroadLevelSet set;
+        try { set = d.Deserialize<OffroadLevelSet>(yaml) ?? new OffroadLevelSet(); }
+        catch (YamlDotNet.Core.YamlException e)
+        {
+            throw new InvalidDataException($"Off-road levels, line {e.Start.Line}: {(e.InnerException ?? e).Message}", e);
+        }
         var problems = set.Problems().ToList();
         if (problems.Count > 0) throw new InvalidDataException("Off-road levels: " + string.Join("; ", problems));
         return set;

@@ -192,11 +192,14 @@ public static partial class OffroadScene
         var (p, rot) = OnGround(c, at, Vector2.Normalize(dir));
         var o = s.Create("Arrow", parent, p + Vector3.Transform(new Vector3(0, 0.16f, 0), rot));
         o.rotation = rot;
+        // Arrows never move: they join the static batches and cost no draw call of their own.
+        o.IsStatic = true;
         foreach (float side in new[] { -1f, 1f })
         {
             var bar = TownBuilder.Part(s, o, "Bar", Shape.Box, new Vector3(side * 0.55f, 0, -0.1f), new Vector3(0.4f, 0.05f, 1.8f), color);
             bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.75f);
             bar.GetComponent<MeshRenderer>()!.Lit = false;
+            bar.IsStatic = true;
         }
     }
 

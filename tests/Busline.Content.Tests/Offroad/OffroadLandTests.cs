@@ -1,36 +1,67 @@
 using System.Numerics;
 using Busline.Content.Levels;
 using Busline.Content.Scenes;
-using Xunit.Abstractions;
+using Busline.Engine.Physics;
 
 namespace Busline.Content.Tests.Offroad;
 
-public class OffroadLandTests(ITestOutputHelper output)
+public class OffroadLandTests
 {
     private static readonly OffroadLevelSet Set = OffroadLevelSet.Load();
     private static readonly OffroadLand Land = OffroadLand.From(Set);
 
     [Fact]
-    public void Dump()
+    public void No_route_is_steeper_than_a_bus_climbs_from_rest()
     {
-        for (int t = 0; t < Land.Tracks.Count; t++)
-        {
-            var tr = Land.Tracks[t];
-            float maxG = 0, maxCut = 0, maxFill = 0, minH = 1e9f, maxH = -1e9f;
-            for (int i = 1; i < tr.Points.Count; i++)
+        float steepest = 0;
+        foreach (var t in Land.Tracks)
+            for (int i = 5; i < t.Points.Count; i += 5)
             {
-                var a = tr.Points[i - 1]; var b = tr.Points[i];
-                float ds = Vector2.Distance(a, b);
-                float g = MathF.Abs(Land.Height(b.X, b.Y) - Land.Height(a.X, a.Y)) / ds;
-                if (g > 0.13f) output.WriteLine($"  steep {g:0.00} at {b} prof {tr.Profile[i]:0.0} h {Land.Height(b.X, b.Y):0.0} river {Land.RiverDistance(b.X, b.Y):0}");
-                maxG = MathF.Max(maxG, g);
-                float nat = Land.Base(b.X, b.Y), h = Land.Height(b.X, b.Y);
-                maxCut = MathF.Max(maxCut, nat - h); maxFill = MathF.Max(maxFill, h - nat);
-                if (h < -0.7f) output.WriteLine($"  low {h:0.0} at {b} river {Land.RiverDistance(b.X, b.Y):0.0} base {Land.Base(b.X,b.Y):0.0}");
-                minH = MathF.Min(minH, h); maxH = MathF.Max(maxH, h);
+                var a = t.Points[i - 5]; var b = t.Points[i];
+                steepest = MathF.Max(steepest, MathF.Abs(Land.Height(b.X, b.Y) - Land.Height(a.X, a.Y)) / Vector2.Distance(a, b));
             }
-            output.WriteLine($"track {t}: {tr.Length:0} m grade {maxG:0.000} cut {maxCut:0.0} fill {maxFill:0.0} h {minH:0.0}..{maxH:0.0}");
+        Assert.InRange(steepest, 0.06f, TerrainCollider.MaxDrivableGrade * 0.75f);
+    }
+
+    [Fact]
+    public void Every_track_crosses_the_river_at_a_shallow_ford()
+    {
+        Assert.NotEmpty(Land.Fords);
+        foreach (var f in Land.Fords)
+        {
+            float h = Land.Height(f.X, Land.River.CentreZ(f.X));
+            Assert.InRange(h, OffroadLand.WaterLevel - 0.6f, OffroadLand.WaterLevel - 0.15f);
+            Assert.Equal(LandSurface.Gravel, Land.SurfaceKind(f.X, Land.River.CentreZ(f.X)));
         }
-        foreach (var f in Land.Fords) output.WriteLine($"ford {f}");
+        // Away from the fords the river is too deep to drive and its banks are steep.
+        float x = Enumerable.Range(-50, 100).Select(k => k * 10f).OrderBy(v => Land.Fords.Min(f => MathF.Abs(f.X - v))).Last();
+        Assert.True(Land.Height(x, Land.River.CentreZ(x)) < -1.2f);
+    }
+
+    [Fact]
+    public void Tracks_are_graded_level_across_their_width()
+    {
+        foreach (var t in Land.Tracks)
+            for (int i = 1; i < t.Points.Count - 1; i += 7)
+            {
+                var p = t.Points[i];
+                var d = t.Tangent(i);
+                var r = new Vector2(d.Y, -d.X) * 2.5f;
+                float centre = Land.Height(p.X, p.Y);
+                Assert.InRange(Land.Height(p.X + r.X, p.Y + r.Y) - centre, -0.3f, 0.3f);
+                Assert.InRange(Land.Height(p.X - r.X, p.Y - r.Y) - centre, -0.3f, 0.3f);
+            }
+    }
+
+    [Fact]
+    // (The river alone leaves the valley, through a gorge in the rim.)
+    public void The_rim_rises_well_above_the_fence_all_round()
+    {
+        foreach (var (x, z) in new[] { (0f, 1f), (1f, 0.6f), (0f, -1f), (-1f, -0.5f), (1f, 1f) })
+        {
+            float atFence = Land.Height(x * OffroadCountry.FenceLine, z * OffroadCountry.FenceLine);
+            float beyond = Land.Height(x * (OffroadLand.Half - 10), z * (OffroadLand.Half - 10));
+            Assert.True(beyond - atFence > 25, $"rim at ({x}, {z}) rises {beyond - atFence:0} m");
+        }
     }
 }
