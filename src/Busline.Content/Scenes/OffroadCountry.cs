@@ -373,8 +373,10 @@ public sealed class OffroadCountry
             Solid(b + new Vector3(0, 3.5f, 0), new Vector3(8, 7, 16), yaw);
             Solid(tower + new Vector3(0, 7.5f, 0), new Vector3(4.5f, 15, 4.5f), yaw);
         }
-        // A village green with a well and benches.
+        // A village green with a well, on open ground away from the stops and the lanes.
         var g = p.Flat + new Vector2(6, -8);
+        for (int k = 0; k < 12 && (_clear.Any(c => Vector2.Distance(c.C, g) < c.R + 12) || _land.NearTrack(g.X, g.Y).Distance < 14); k++)
+            g = p.Flat + Rotate(new Vector2(0, 14 + k * 2), k * 67);
         Patch(Props, g, Vector2.UnitY, 9, 9, 0.05f, new Color(128, 184, 96));
         var wb = _land.Ground(g);
         Props.Box(wb, new Vector3(1.8f, 0.9f, 1.8f), 0, new Color(150, 146, 140));

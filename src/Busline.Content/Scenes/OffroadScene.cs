@@ -296,17 +296,17 @@ public static partial class OffroadScene
         var props = c.Country.Props;
         var right = new Vector2(dir.Y, -dir.X);
         var (p, rot) = OnGround(c, at, dir);
-        c.Country.Patch(props, at + dir * 2, dir, 12, 14, 0.1f, new Color(178, 170, 150));
+        c.Country.Patch(props, at + dir * 2, dir, 12, 14, 0.2f, new Color(178, 170, 150));
         // Bays side by side, 4.5 m wide and 14 m long, the level's in the middle.
         for (int k = -2; k <= 2; k++)
         {
             var centre = at + right * (k * 4.5f);
             var colour = k == 0 ? new Color(250, 210, 40) : new Color(240, 240, 236);
             foreach (float side in new[] { -2.25f, 2.25f })
-                c.Country.Drape(props, centre + right * side - dir * 7, centre + right * side + dir * 7, 0.08f, 0.14f, colour);
-            c.Country.Drape(props, centre + dir * 7 - right * 2.25f, centre + dir * 7 + right * 2.25f, 0.08f, 0.14f, colour);
+                c.Country.Drape(props, centre + right * side - dir * 7, centre + right * side + dir * 7, 0.08f, 0.24f, colour);
+            c.Country.Drape(props, centre + dir * 7 - right * 2.25f, centre + dir * 7 + right * 2.25f, 0.08f, 0.24f, colour);
         }
-        c.Country.Patch(props, at + dir * 4.5f, dir, 0.9f, 1.1f, 0.15f, new Color(250, 210, 40));
+        c.Country.Patch(props, at + dir * 4.5f, dir, 0.9f, 1.1f, 0.25f, new Color(250, 210, 40));
         // A kerb of logs at the head of the bays.
         for (int k = -2; k <= 2; k++)
         {
