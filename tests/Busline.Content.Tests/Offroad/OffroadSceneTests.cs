@@ -71,6 +71,26 @@ public class OffroadSceneTests
     }
 
     [Fact]
+    public void At_the_final_parking_spot_the_passengers_get_off_once_the_bus_is_in()
+    {
+        var (e, s, g) = Load(1);
+        while (e.Clock.Tick < 1 + 8 * 60) e.Tick();
+        g.path.GetChild(1).SetActive(false);
+        g.path.GetChild(2).SetActive(true);
+        var spot = g.path.GetChild(2).SelfAndDescendants().Single(o => o.tag == "COMMPLETEL_5");
+        var leavers = g.DrivenBus.GetComponent<busObjects>()!.DDroppasnger[1];
+        g.DrivenBus.GetComponent<RigidBody>()!.Teleport(spot.position + spot.forward * -4 + new Vector3(0, 0.3f, 0), spot.rotation);
+        e.Tick();
+        long entered = e.Clock.Tick;
+        Assert.False(spot.GetComponent<BoxCollider>()!.enabled);
+        Assert.False(leavers.activeSelf);
+        while (e.Clock.Tick < entered + 3 * 60 + 2) e.Tick();
+        Assert.True(leavers.activeSelf);
+        Assert.True(Vector3.Distance(g.DrivenBus.position, spot.position) < 0.05f);
+        Assert.Empty(s.Engine.Log.Entries.Where(x => x.Level == Busline.Engine.Scripts.LogLevel.Error).Select(x => x.Text));
+    }
+
+    [Fact]
     public void Buses_four_to_six_wait_on_the_ground_where_their_levels_begin()
     {
         var (e, _, g) = Load(3);
