@@ -53,7 +53,8 @@ public static partial class GameplayScene
         foreach (var p in c.PendingProbes) p.distancetext = c.Distance.Text;
 
         // Over-speed warning.
-        g.overspeedmasg = Hidden(Card(c, hud, "overspeedmasg", "TOO FAST! Slow down below 90 km/h", UiAnchor.Top, 0, 176, 520, 56, Theme.Bad, Theme.HeadingSize));
+        // Its own slot, below the fuel and route notices, so the two never share a line.
+        g.overspeedmasg = Hidden(Card(c, hud, "overspeedmasg", "TOO FAST! Slow down below 90 km/h", UiAnchor.Top, 0, 356, 520, 56, Theme.Bad, Theme.HeadingSize));
         var warnObj = UiKit.Rect(s, hud, "dashboardimage", UiAnchor.Bottom, 0, -124, 120, 120);
         warnObj.AddComponent(new UiImage { Color = Theme.Bad, Circle = true });
         UiKit.Label(s, warnObj, "Limit", "90", UiAnchor.Center, 0, 0, 100, 60, 44, bold: true);
@@ -76,17 +77,23 @@ public static partial class GameplayScene
             g.cutscnmasg.Add(Hidden(Card(c, c.Canvas, "cutscnmasg" + i, levels[i].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize)));
         g.L5masgcutscn = Hidden(Card(c, c.Canvas, "L5masgcutscn", levels[^1].Caption, UiAnchor.Bottom, 0, -60, 900, 90, Theme.Accent, Theme.HeadingSize));
         g.cutscnmasg.Add(g.L5masgcutscn);
-        g.doublescrn = Hidden(UiKit.Panel(s, c.Canvas, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
+        // The phone call and its lines live in level 0's opening stage, so they end with the opening
+        // whether it is watched to the end or skipped.
+        var opening = g.levels[0].GetChild(0).GetChild(0);
+        var call = s.Create("PhoneCall", opening);
+        call.AddComponent<UiRect>().Stretch();
+        g.doublescrn = Hidden(UiKit.Panel(s, call, "doublescrn", UiAnchor.Bottom, 0, -40, 900, 180));
         var mgr = UiKit.Rect(s, g.doublescrn, "ManagerPortrait", UiAnchor.Left, 20, 0, 140, 140);
         mgr.AddComponent(new UiImage { Picture = Portraits.Drivers[5], Color = Color.White, Circle = true, PreserveAspect = true });
         UiKit.Label(s, mgr, "ManagerName", "MANAGER", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
         var drv = UiKit.Rect(s, g.doublescrn, "DriverPortrait", UiAnchor.Right, -20, 0, 140, 140);
-        drv.AddComponent(new UiImage { Picture = Portraits.Drivers[0], Color = Color.White, Circle = true, PreserveAspect = true });
+        var you = drv.AddComponent(new UiImage { Picture = Portraits.Drivers[0], Color = Color.White, Circle = true, PreserveAspect = true });
+        drv.AddComponent(new SavedPortrait { image = you, pictures = Portraits.Drivers.ToList() });
         UiKit.Label(s, drv, "DriverName", "YOU", UiAnchor.Bottom, 0, 26, 140, 24, Theme.SmallSize, bold: true);
         for (int k = 0; k < 6; k++)
         {
             var line = levels[0].Dialog.Count > k ? levels[0].Dialog[k] : "";
-            var t = UiKit.Label(s, c.Canvas, "dialog" + k, line, UiAnchor.Bottom, 0, -90, 560, 80, Theme.BodySize, bold: true);
+            var t = UiKit.Label(s, call, "dialog" + k, line, UiAnchor.Bottom, 0, -90, 560, 80, Theme.BodySize, bold: true);
             t.Wrap = true;
             g.dialog.Add(Hidden(t.gameObject));
         }
@@ -102,7 +109,8 @@ public static partial class GameplayScene
         g.fullunfade = Hidden(unfade);
 
         // Level 0: the empty-tank notice, the fuel-station hint and the skip button.
-        g.fuelempt = Hidden(Card(c, c.Canvas, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 176, 560, 56, Theme.Bad));
+        // Part of the HUD, so it waits while the opening films.
+        g.fuelempt = Hidden(Card(c, hud, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 176, 560, 56, Theme.Bad));
         UiKit.Button(s, g.fuelempt, "CloseFuelNotice", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.fuelempt.AddComponent(new CloseCard { card = g.fuelempt }), nameof(CloseCard.close));
         g.maasgF = Hidden(Card(c, hud, "maasgF", "Fuel station ahead on the right - stop at the pump", UiAnchor.Top, 0, 236, 640, 56, Theme.Accent));
         var fuelBtn = UiKit.Rect(s, hud, "btnfuel", UiAnchor.Left, 20, 70, 96, 96);
@@ -118,9 +126,12 @@ public static partial class GameplayScene
         g.startbtn = Hidden(start.gameObject);
         for (int i = 0; i < levels.Count; i++)
         {
-            var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Center, 0, -120, 720, 120, Theme.Info));
+            // Below the top notices (fuel, route), so the first thing a player reads covers nothing else.
+            var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Top, 0, 246, 720, 150, Theme.Info));
+            // The text keeps to the card's upper part, clear of the button below it.
+            card.Find("Text")!.GetComponent<UiRect>()!.Anchor(UiAnchor.Top, 6, 10, 660, 80);
             var closer = card.AddComponent(new CloseCard { card = card });
-            Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good, pressKey: false)
+            Btn(c, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 150, 44, closer, nameof(CloseCard.close), "ENTER", Theme.Good)
                 .Bind(g, nameof(Gameplay.ok));
             g.ins.Add(card);
         }
@@ -128,6 +139,11 @@ public static partial class GameplayScene
         UiKit.Button(s, g.L4reverse, "CloseHint", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.L4reverse.AddComponent(new CloseCard { card = g.L4reverse }), nameof(CloseCard.close));
 
         c.H.Finish(showTimer: true, pauseHint: "The clock keeps running!");
+        // At time-up the pause panel opens by itself: a banner over its title says why.
+        var timeUp = UiKit.Panel(s, g.panel[0].Find("Box")!, "TimeUpNote", UiAnchor.Top, 0, 14, 440, 100, Theme.Bad);
+        UiKit.Label(s, timeUp, "Title", "TIME IS UP", UiAnchor.Top, 0, 6, 420, 50, Theme.TitleSize, bold: true);
+        UiKit.Label(s, timeUp, "Hint", "Finish the route anyway - resume to drive on.", UiAnchor.Bottom, 0, -8, 420, 30, Theme.SmallSize);
+        g.timeUpNote = Hidden(timeUp);
         c.Map = c.H.Map;
         c.Notes.AddRange(c.H.Notes);
         c.H.FuelPanels();

@@ -189,6 +189,25 @@ public sealed partial class PhysicsWorld
         _dirtyBodies.Add(p);
     }
 
+    private const int PairTableSlots = 1024;
+
+    /// <summary>
+    /// The native broad phase keeps its pairs in an open-addressed table of at least 16,384 slots
+    /// and walks every slot each step, a fixed 25 µs for the dozen pairs a driving scene has. Start
+    /// it at 1,024 slots; it grows back to its own size by itself past 512 pairs. Left alone when the
+    /// library's layout is not the one this was written for.
+    /// </summary>
+    private static void ShrinkPairTable(World w)
+    {
+        const System.Reflection.BindingFlags Inst = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", Inst)?.GetValue(w.DynamicTree);
+        var slots = pairs?.GetType().GetField("Slots", Inst);
+        var count = pairs?.GetType().GetField("count", Inst);
+        if (slots?.GetValue(pairs) is not Array { Length: > PairTableSlots } || count?.GetValue(pairs) is not 0
+            || slots.FieldType.GetElementType() is not { IsValueType: true } pair) return;
+        slots.SetValue(pairs, Array.CreateInstance(pair, PairTableSlots));
+    }
+
     // ---- bringing the native world up to date ------------------------------------------------
 
     private World CreateWorld()
@@ -202,6 +221,7 @@ public sealed partial class PhysicsWorld
             // The regular solver's order follows hash codes that differ from run to run.
             SolveMode = SolveMode.Deterministic,
         };
+        ShrinkPairTable(w);
         return w;
     }
 

@@ -242,11 +242,26 @@ public sealed class HeightField
 public sealed class TerrainCollider : Collider
 {
     /// <summary>
-    /// The steepest grade (rise over run) the stock buses climb from rest in their lowest gear, on
-    /// asphalt-grip ground; measured by the vehicle tests. Keep drivable routes below it, with margin
-    /// on looser surfaces.
+    /// The steepest grade (rise over run: 0.19 is 19 %) every stock bus climbs from rest in its
+    /// lowest gear on firm ground (asphalt, gravel, dirt), measured by the vehicle tests. There the
+    /// engines, not the tyres, are the limit: the double decker takes 40 s over 12 m of rise and
+    /// stalls at 19.5 %, so keep routes a little below it.
     /// </summary>
-    public const float MaxDrivableGrade = 0.20f;
+    public const float MaxDrivableGrade = 0.19f;
+
+    /// <summary>On grass the articulated bus's tyres give up first (it spins at 18 %).</summary>
+    public const float MaxDrivableGradeOnGrass = 0.17f;
+
+    /// <summary>In mud the articulated bus slides back at 12 %.</summary>
+    public const float MaxDrivableGradeOnMud = 0.11f;
+
+    /// <summary>The steepest grade every stock bus climbs from rest on this surface.</summary>
+    public static float MaxDrivableGradeOn(Surface surface) => surface switch
+    {
+        Surface.Grass => MaxDrivableGradeOnGrass,
+        Surface.Mud => MaxDrivableGradeOnMud,
+        _ => MaxDrivableGrade,
+    };
 
     private HeightField? _field;
     internal int BuiltVersion = int.MinValue;
