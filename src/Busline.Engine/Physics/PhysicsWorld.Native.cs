@@ -310,6 +310,10 @@ public sealed partial class PhysicsWorld
             p.Triangles.Add(shape.ShapeId, shape);
         }
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // New scenery stays awake for a second, and an awake terrain has all its triangles
+        // refitted every step; ground never moves, so its triangles sleep at once.
+        var tree = _world.DynamicTree;
+        foreach (var shape in shapes) tree.DeactivateProxy(shape);
         p.Static = body;
         p.Refused = false;
         p.StaticIndex = _staticProxies.Count;
@@ -563,17 +567,17 @@ public sealed partial class PhysicsWorld
         if (resized) Sync();
     }
 
-    /// <summary>True when the terrain must be built again (its heights were edited or it went bad).</summary>
+    /// <summary>True when the terrain must be built again (edited, moved, or gone bad).</summary>
     private bool MoveTerrain(ColliderProxy p, TerrainCollider terrain)
     {
         if (p.Field != terrain.Field || p.FieldVersion != p.Field!.Version || terrain.BuiltVersion != p.FieldVersion) { MarkDirty(p); return true; }
         int version = terrain.gameObject.TransformVersion;
         if (version == p.Version) return false;
         p.Version = version;
-        var at = terrain.gameObject.position;
-        if (!Finite(at, at, Quaternion.Identity)) { MarkDirty(p); return true; }
-        p.Static!.Position = J(at);
-        return false;
+        if (V(p.Static!.Position) == terrain.gameObject.position) return false;
+        // Its triangles sleep where they are (see AddTerrain), so a moved terrain is built afresh.
+        MarkDirty(p);
+        return true;
     }
 
     private void BeforeStep(BodyProxy p, float dt)

@@ -46,7 +46,7 @@ public sealed class HeightField
         _heights = new float[(cellsX + 1) * (cellsZ + 1)];
     }
 
-    /// <summary>Heights sampled from <paramref name="height"/>(x, z) at every grid point, in the field's own x and z.</summary>
+    /// <summary>Heights sampled from <paramref name="height"/>(x, z) at every grid point, x and z in the terrain object's space.</summary>
     public static HeightField FromFunction(int cellsX, int cellsZ, float cellSize, Func<float, float, float> height, Vector3 origin = default)
     {
         var f = new HeightField(cellsX, cellsZ, cellSize) { Origin = origin };
@@ -268,7 +268,18 @@ public sealed class TerrainCollider : Collider
 
     public TerrainCollider() => Surface = Surface.Dirt;
 
-    public HeightField? Field { get => _field; set { if (_field != value) { _field = value; Refresh(); } } }
+    /// <summary>The ground's shape; a missing field or one with heights that are not numbers is refused with the object's name.</summary>
+    public HeightField? Field
+    {
+        get => _field;
+        set
+        {
+            if (_field == value) return;
+            if (gameObject != null) PhysicsChecks.Field(this, value);
+            _field = value;
+            Refresh();
+        }
+    }
 
     /// <summary>Call after editing the field's heights or surfaces so the collider is built again.</summary>
     public void Refresh() { BuiltVersion = int.MinValue; ShapeChanged(); }

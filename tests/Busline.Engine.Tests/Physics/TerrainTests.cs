@@ -107,6 +107,10 @@ public class TerrainTests
         Assert.Equal((Surface.Mud, Surface.Mud, Surface.Grass), (a.Surface, b.Surface, c.Surface));
         Assert.Equal(Surfaces.Grip(Surface.Mud), a.Grip);
         Assert.Equal(Surface.Mud, t.SurfaceAt(5, 1));
+        // A box reports its own surface (a gravel lay-by), on top of the terrain.
+        PhysicsFixture.Box(f.Scene, "layby", new Vector3(-10, 0.5f, -10), new Vector3(4, 1, 4)).GetComponent<BoxCollider>()!.Surface = Surface.Gravel;
+        Assert.True(f.Physics.Raycast(new Vector3(-10, 9, -10), -Vector3.UnitY, 20, out var d));
+        Assert.Equal(("layby", Surface.Gravel, 0.8f), (d.Collider.gameObject.name, d.Surface, d.Grip));
     }
 
     [Fact]
@@ -126,6 +130,11 @@ public class TerrainTests
         Assert.True(f.Physics.Raycast(new Vector3(-10, 20, 0), -Vector3.UnitY, 40, out hit));
         Assert.Equal(2, hit.Point.Y, 3);
         Assert.Equal(2, t.HeightAt(-10, 0), 4);
+        // Bodies find the moved ground too.
+        var weight = f.Scene.Find("weight")!.GetComponent<RigidBody>()!;
+        weight.Teleport(new Vector3(-15, 6, -15), Quaternion.Identity);
+        f.Tick(180);
+        Assert.InRange(weight.gameObject.position.Y, 2.47f, 2.52f);
     }
 
     /// <summary>Outward normal of a drawn face: counter-clockwise on screen, where the view shows +X to the right of +Z.</summary>
