@@ -66,7 +66,7 @@ public sealed class HeightField
         set { _heights[Index(i, j)] = value; Version++; }
     }
 
-    /// <summary>Bumped on every change; a terrain collider rebuilds when it has moved on.</summary>
+    /// <summary>Bumped on every change of height; the terrain's collider is built again at the next step.</summary>
     public int Version { get; private set; }
 
     private int Index(int i, int j)
@@ -80,8 +80,8 @@ public sealed class HeightField
     {
         CheckCell(cellX, cellZ);
         _surfaces ??= Array.ConvertAll(new sbyte[CellsX * CellsZ], _ => (sbyte)-1);
+        // Rays read surfaces as they are; only heights make the collider build again.
         _surfaces[cellZ * CellsX + cellX] = (sbyte)surface;
-        Version++;
     }
 
     /// <summary>The cell's painted surface, or null when it has none of its own.</summary>
@@ -264,7 +264,6 @@ public sealed class TerrainCollider : Collider
     };
 
     private HeightField? _field;
-    internal int BuiltVersion = int.MinValue;
 
     public TerrainCollider() => Surface = Surface.Dirt;
 
@@ -277,12 +276,9 @@ public sealed class TerrainCollider : Collider
             if (_field == value) return;
             if (gameObject != null) PhysicsChecks.Field(this, value);
             _field = value;
-            Refresh();
+            ShapeChanged();
         }
     }
-
-    /// <summary>Call after editing the field's heights or surfaces so the collider is built again.</summary>
-    public void Refresh() { BuiltVersion = int.MinValue; ShapeChanged(); }
 
     private Vector3 Corner => gameObject.position;
 
