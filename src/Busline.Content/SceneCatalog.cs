@@ -76,6 +76,8 @@ public static class SceneCatalog
         () => AddLevels(Scenes.GameplayScene.SceneName, () => Levels.CareerLevelSet.Load().Levels.Count),
         Scenes.TrafficScene.Register,
         () => AddLevels(Scenes.TrafficScene.SceneName, () => Levels.TrafficLevelSet.Load().Levels.Count),
+        Scenes.OffroadScene.Register,
+        () => AddLevels(Scenes.OffroadScene.SceneName, () => Levels.OffroadLevelSet.Load().Levels.Count),
         Scenes.TestDrive.Register,
         Scenes.ProofSplash.Register,
     };
