@@ -25,6 +25,24 @@ public static class SceneCatalog
         return Lints.GetValueOrDefault(name);
     }
 
+    private static readonly Dictionary<string, Func<int>> LevelCounts = new(StringComparer.Ordinal);
+
+    /// <summary>A driving scene says how many levels its mode has (read from its content when asked).</summary>
+    public static void AddLevels(string name, Func<int> count) => LevelCounts[name] = count;
+
+    /// <summary>The number of levels of a driving scene; null for a scene without levels.</summary>
+    public static int? LevelCount(string name)
+    {
+        EnsureBuilt();
+        return LevelCounts.TryGetValue(name, out var count) ? count() : null;
+    }
+
+    /// <summary>The largest level count of any mode: the bound for a level chosen outside a driving scene.</summary>
+    public static int MaxLevelCount
+    {
+        get { EnsureBuilt(); return LevelCounts.Count == 0 ? 0 : LevelCounts.Values.Max(c => c()); }
+    }
+
     public static IReadOnlyCollection<string> Names
     {
         get { EnsureBuilt(); return Builders.Keys; }
@@ -55,7 +73,11 @@ public static class SceneCatalog
         Scenes.LoadingScene.Register,
         Scenes.MenuScene.Register,
         Scenes.GameplayScene.Register,
+        () => AddLevels(Scenes.GameplayScene.SceneName, () => Levels.CareerLevelSet.Load().Levels.Count),
         Scenes.TrafficScene.Register,
+        () => AddLevels(Scenes.TrafficScene.SceneName, () => Levels.TrafficLevelSet.Load().Levels.Count),
+        Scenes.OffroadScene.Register,
+        () => AddLevels(Scenes.OffroadScene.SceneName, () => Levels.OffroadLevelSet.Load().Levels.Count),
         Scenes.TestDrive.Register,
         Scenes.ProofSplash.Register,
     };

@@ -10,7 +10,9 @@ public static class Program
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var parsed = HostCommandLine.Parse(args, SceneCatalog.Names, output, error);
+        error = Printable.Wrap(error);
+        var limits = new GameLimits(Busline.Content.Buses.BusCatalog.Default.Count, SceneCatalog.LevelCount, SceneCatalog.MaxLevelCount);
+        var parsed = HostCommandLine.Parse(args, SceneCatalog.Names, output, error, limits);
         if (parsed.Options is not { } options) return parsed.ExitCode;
 
         GameSession? session;
@@ -48,6 +50,7 @@ public static class Program
             }
             wall.Stop();
             session.Engine.Log.Info($"Stopped after {session.Engine.Clock.Tick} ticks: {session.StopReason ?? "done"}.");
+            if (session.FinishSaving() is { } unsaved) error.WriteLine($"busline: {unsaved}");
 
             if (options.ReportFile is { } path && !WriteReport(path, RunReport.Build(session.Engine, wall.Elapsed.TotalSeconds, frameMs), error))
                 code = 1;

@@ -38,11 +38,14 @@ public sealed class PlayerControls
         HandleSwitches(input);
         bool reverse = _bus.InReverse;
 
-        // Keys steer progressively so a tap is a correction, not a full lock.
+        // Keys steer progressively so a tap is a correction, not a full lock; let go, the wheel
+        // runs back to the centre. At speed a held key asks only for a turn the bus can make.
+        var t = _bus.Tuning;
         float keyTarget = (Key("D", "RIGHT") ? 1 : 0) - (Key("A", "LEFT") ? 1 : 0);
-        float rate = keyTarget == 0 || MathF.Sign(keyTarget) != MathF.Sign(_keySteer) ? 4f : 2.2f;
-        float step = rate / 60f;
+        bool easingOff = keyTarget == 0 || MathF.Sign(keyTarget) != MathF.Sign(_keySteer);
+        float step = 1f / (60f * MathF.Max(0.05f, easingOff ? t.KeyReturnSeconds : t.KeySteerSeconds));
         _keySteer += Math.Clamp(keyTarget - _keySteer, -step, step);
+        float keySteer = _keySteer * _bus.KeySteerShare(_bus.SignedSpeedKmh);
 
         bool up = Key("W", "UP"), down = Key("S", "DOWN");
         float keyThrottle = (reverse ? down : up) ? 1 : 0;
@@ -62,7 +65,7 @@ public sealed class PlayerControls
 
         return new DriverInput
         {
-            Steer = Math.Clamp(_keySteer + padSteer + screenSteer, -1, 1),
+            Steer = Math.Clamp(keySteer + padSteer + screenSteer, -1, 1),
             Throttle = MathF.Min(1, MathF.Max(keyThrottle, MathF.Max(padThrottle, screenThrottle))),
             Brake = MathF.Min(1, MathF.Max(keyBrake, MathF.Max(padBrake, screenBrake))),
             Handbrake = input.GetKey("SPACE") || input.GetKey("PAD_A"),

@@ -58,6 +58,23 @@ public static class Executable
 
     public static Result RunHeadless(params string[] args) => Start("dotnet", [Dll, .. args]);
 
+    /// <summary>Start the game without waiting for it (crash tests kill it), its output discarded.</summary>
+    public static Process Launch(IReadOnlyDictionary<string, string> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Run with a window; under a private Xvfb screen when there is no display.</summary>
     public static Result RunWindowed(params string[] args) => OnDisplay("dotnet", [Dll, .. args]);
 

@@ -108,15 +108,63 @@ public class RunReportTests
         Assert.Equal(5, root.GetProperty("keys").GetProperty("coins").GetInt32());
         Assert.Equal("Ana", root.GetProperty("keys").GetProperty("name").GetString());
         Assert.Contains("careful", root.GetProperty("errors")[0].GetString());
-        Assert.Equal(["p50", "p95", "p99"], root.GetProperty("frame_ms").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["p50", "p95", "p99", "max", "max_scene"], root.GetProperty("frame_ms").EnumerateObject().Select(p => p.Name));
     }
 
     [Fact]
     public void Percentiles_are_nearest_rank()
     {
         var samples = Enumerable.Range(1, 100).Select(i => (double)i).Reverse().ToArray();
-        Assert.Equal(new RunReport.FrameTimes(50, 95, 99), RunReport.Percentiles(samples));
-        Assert.Equal(new RunReport.FrameTimes(7, 7, 7), RunReport.Percentiles([7]));
+        Assert.Equal(new RunReport.FrameTimes(50, 95, 99) { Max = 100 }, RunReport.Percentiles(samples));
+        Assert.Equal(new RunReport.FrameTimes(7, 7, 7) { Max = 7 }, RunReport.Percentiles([7]));
+    }
+
+    [Fact]
+    public void Longest_frame_keeps_the_scene_it_was_drawn_in()
+    {
+        var log = new FrameLog();
+        log.Add(16, "splash");
+        log.Add(250, "menu");
+        log.Add(250, "Gameplay");
+        log.Add(17, "Gameplay");
+        var times = RunReport.Percentiles(log);
+        Assert.Equal(250, times.Max);
+        Assert.Equal("menu", times.MaxScene);
+    }
+}
+
+public class ReportedButtonTests
+{
+    public sealed class Levels : Script
+    {
+        public void SelectLevel(int level) { }
+        public void Sound() { }
+    }
+
+    [Fact]
+    public void A_button_is_reported_by_the_label_shown_and_with_every_routine_it_calls()
+    {
+        var engine = new GameEngine();
+        engine.RegisterScene("t", s =>
+        {
+            var levels = s.Create("Levels").AddComponent<Levels>();
+            var button = s.Create("Level 2");
+            button.AddComponent<UiRect>().Anchor(UiAnchor.TopLeft, 10, 10, 200, 60);
+            button.AddComponent(new UiButton()).Bind(levels, "SelectLevel", 1).Bind(levels, "Sound");
+            // An open level keeps its "LOCKED" caption, hidden, before the one it shows.
+            var locked = s.Create("locked", button);
+            locked.AddComponent<UiRect>().Stretch();
+            locked.AddComponent(new UiText { text = "LOCKED" });
+            locked.SetActive(false);
+            var open = s.Create("open", button);
+            open.AddComponent<UiRect>().Stretch();
+            open.AddComponent(new UiText { text = "LEVEL 2" });
+        });
+        engine.LoadSceneNow("t");
+
+        var b = Assert.Single(RunReport.VisibleUi(engine));
+        Assert.Equal(("LEVEL 2", "Levels.SelectLevel"), (b.Text, b.Action));
+        Assert.Equal(["Levels.SelectLevel", "Levels.Sound"], b.Actions);
     }
 }
 
@@ -203,6 +251,33 @@ public class InputTests
         Assert.StartsWith("bad.txt:2: ", error);
     }
 
+    [Theory]
+    [InlineData("NaN key down W", "the time must be a finite number of seconds, not NaN")]
+    [InlineData("Infinity click 1 2", "the time must be a finite number of seconds")]
+    [InlineData("1 key down WARP", "unknown key WARP")]
+    [InlineData("1 key up pad_z", "unknown key PAD_Z")]
+    [InlineData("1 axis LZ 0.5", "unknown axis LZ (the axes are LX LY RX RY LT RT)")]
+    [InlineData("1 axis LX 1.5", "axis LX needs a value from -1 to 1, not 1.5")]
+    [InlineData("1 axis RT -2", "axis RT needs a value from -1 to 1")]
+    [InlineData("1 click 99999 5", "the point (99999, 5) is far outside the 1280x720 canvas")]
+    [InlineData("1 move 10 -5000", "far outside the 1280x720 canvas")]
+    [InlineData("1 key down \u001b[31m", "in \"1 key down \\x1B[31m\"")]
+    public void Input_lines_the_game_cannot_play_name_the_line_and_what_is_wrong(string line, string message)
+    {
+        Assert.False(InputScript.TryParse("in.txt", ["0 key down W", line], new List<InputEvent>(), out var error));
+        Assert.StartsWith("in.txt:2: ", error);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain(error, char.IsControl);
+    }
+
+    [Fact]
+    public void Input_lines_at_the_edges_of_what_is_allowed_are_played()
+    {
+        var events = new List<InputEvent>();
+        Assert.True(InputScript.TryParse("in.txt", ["0 axis LX -1", "0 axis RT 1", "0 click -1 -1", "0 click 2560 1440", "0 key down PAD_START", "0 key up f11"], events, out var error), error);
+        Assert.Equal(6, events.Count);
+    }
+
     [Fact]
     public void Missing_input_file_is_a_message_not_a_crash()
     {
@@ -229,4 +304,84 @@ public class InputTests
     [InlineData(float.NaN, false, 0f)]
     public void Stick_values_get_a_dead_zone_and_a_range(float raw, bool trigger, float shaped) =>
         Assert.Equal(shaped, DeviceInput.Shape(raw, trigger));
+}
+
+public class LostTapsTests
+{
+    // Frames as (window library pressed, released, down, raw presses, raw releases) → taps to add.
+    [Theory]
+    // A tap inside one frame: the window library saw nothing, the raw stream a whole pair.
+    [InlineData(new[] { "- - - 1 1" }, new[] { 1 })]
+    // An ordinary click over two frames is the window library's own; nothing is added.
+    [InlineData(new[] { "p - d 1 0", "- r - 0 1" }, new[] { 0, 0 })]
+    // The raw stream a frame behind: the pair arrives after the window library reported it.
+    [InlineData(new[] { "p - d 0 0", "- r - 1 1" }, new[] { 0, 0 })]
+    // The raw stream a frame ahead: the press is owed until the window library catches up.
+    [InlineData(new[] { "- - - 1 0", "p - d 0 1", "- r - 0 0" }, new[] { 0, 0, 0 })]
+    // A tap split over two raw frames, never seen by the window library.
+    [InlineData(new[] { "- - - 1 0", "- - - 0 1" }, new[] { 0, 1 })]
+    // Two taps in one slow frame.
+    [InlineData(new[] { "- - - 2 2" }, new[] { 2 })]
+    // No raw stream (not X11): nothing is invented, and later taps are not swallowed either.
+    [InlineData(new[] { "p - d 0 0", "- r - 0 0", "p - d 0 0", "- r - 0 0", "- - - 1 1" }, new[] { 0, 0, 0, 0, 1 })]
+    public void Taps_missed_by_the_frame_state_are_recovered_once(string[] frames, int[] expected)
+    {
+        var taps = new LostTaps();
+        var got = frames.Select(f =>
+        {
+            var p = f.Split(' ');
+            return taps.Update(p[0] == "p", p[1] == "r", p[2] == "d", int.Parse(p[3]), int.Parse(p[4]));
+        }).ToArray();
+        Assert.Equal(expected, got);
+    }
+}
+
+/// <summary>A fact that needs a wide-coverage system font; skipped, saying which package has one, when none is installed.</summary>
+public sealed class FallbackFontFactAttribute : FactAttribute
+{
+    public FallbackFontFactAttribute()
+    {
+        if (!Busline.Desktop.Rendering.FontBank.FallbackPaths.Any(File.Exists))
+            Skip = "no wide-coverage font installed (apt-get install fonts-droid-fallback)";
+    }
+}
+
+public class FontCoverageTests
+{
+    private static byte[] Embedded(string name)
+    {
+        using var s = typeof(Busline.Desktop.Rendering.FontBank).Assembly.GetManifestResourceStream(name)!;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData('A', true)]
+    [InlineData('é', true)]
+    [InlineData('Ж', true)]  // Cyrillic names come from DejaVu itself
+    [InlineData('Ω', true)]
+    [InlineData('北', false)] // Chinese needs the fallback
+    [InlineData('한', false)]
+    public void The_embedded_font_reports_the_letters_it_has(char c, bool has)
+    {
+        var dejaVu = new Busline.Desktop.Rendering.FontCoverage(Embedded("Busline.Fonts.DejaVuSans.ttf"));
+        Assert.Equal(has, dejaVu.Has(c));
+    }
+
+    [FallbackFontFact]
+    public void The_installed_fallback_fonts_have_chinese_japanese_and_korean()
+    {
+        var fallbacks = Busline.Desktop.Rendering.FontBank.FallbackPaths.Where(File.Exists)
+            .Select(p => new Busline.Desktop.Rendering.FontCoverage(File.ReadAllBytes(p))).ToList();
+        Assert.All("北京東京ひらがなカタカナ서울", c => Assert.True(fallbacks.Any(f => f.Has(c)), $"no glyph for {c}"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_font_covers_nothing()
+    {
+        var junk = new Busline.Desktop.Rendering.FontCoverage(new byte[] { 0, 1, 0, 0, 0, 9, 1, 2 });
+        Assert.Equal(0, junk.Count);
+        Assert.False(junk.Has('A'));
+    }
 }

@@ -88,6 +88,22 @@ public sealed class SessionTests : IDisposable
         Assert.Contains("in.txt:2:", err.ToString());
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Headless_and_autopilot_runs_note_a_web_page_in_the_log_instead_of_starting_a_browser(bool headless, bool autopilot)
+    {
+        var err = new StringWriter();
+        using var s = GameSession.Create(new HostOptions { DataDir = _dir["data"], Headless = headless, Autopilot = autopilot }, err)!;
+        var url = BuildSettings.AllowedUrls[0];
+
+        Assert.True(s.Engine.Platform.Web.Open(url));
+
+        var note = Assert.Single(s.Engine.Log.Entries, e => e.Text.Contains(url));
+        Assert.Equal(LogLevel.Info, note.Level);
+        Assert.StartsWith("Would open ", note.Text);
+    }
+
     [Fact]
     public void Vibration_reaches_the_camera_through_the_platform()
     {

@@ -76,8 +76,9 @@ public static partial class GameplayScene
             case 2:
             {
                 g.CAM3 = OpeningCamera(c, level, "CAM3", start + dir * 20 + right * 10 + new Vector3(0, 5, 0), start, 4);
+                // A slow dolly down the street towards the new bus: an orbit would pass through the buildings beside it.
                 Rail(g.CAM3, 14f,
-                    Enumerable.Range(0, 8).Select(k => start + Vector3.Transform(new Vector3(16, 5 + k * 0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * 0.5f))),
+                    Enumerable.Range(0, 8).Select(k => start + dir * (40 - k * 3.5f) - right * (4 - k * 0.6f) + new Vector3(0, 7 - k * 0.55f, 0)),
                     new[] { start + new Vector3(0, 1.6f, 0) });
                 break;
             }

@@ -57,7 +57,68 @@ public sealed class TownBuilder
         Buildings();
         Trees();
         Furniture();
+        Boundary();
         Flush();
+    }
+
+    /// <summary>Where the town's wooded bank stands, all round: nothing drives past it.</summary>
+    public const float WorldMin = -260f, WorldMax = 740f;
+
+    private void Boundary()
+    {
+        const float height = 7f, width = 12f;
+        var bank = new Color(104, 122, 70);
+        float span = WorldMax - WorldMin + width;
+        float mid = (WorldMin + WorldMax) / 2;
+        foreach (var (c, size) in new[]
+        {
+            (new Vector3(mid, 0, WorldMin - width / 2), new Vector3(span, height, width)),
+            (new Vector3(mid, 0, WorldMax + width / 2), new Vector3(span, height, width)),
+            (new Vector3(WorldMin - width / 2, 0, mid), new Vector3(width, height, span)),
+            (new Vector3(WorldMax + width / 2, 0, mid), new Vector3(width, height, span)),
+        })
+        {
+            Greens.Box(c, size, 0, bank, Grass);
+            var o = _scene.Create("WoodedBank", _root, c + new Vector3(0, height / 2, 0));
+            o.IsStatic = true;
+            o.AddComponent(new BoxCollider { Size = size });
+            // A row of trees along its top and one at its foot, so it reads as woods rather than a wall.
+            bool alongX = size.X > size.Z;
+            for (float t = -span / 2 + 6; t < span / 2 - 6; t += 16)
+            {
+                var top = c + (alongX ? new Vector3(t, 0, 0) : new Vector3(0, 0, t));
+                TreeAt(top + new Vector3(0, height, 0), 1.6f);
+                var foot = top + (alongX ? new Vector3(8, 0, c.Z < mid ? width / 2 + 3 : -width / 2 - 3) : new Vector3(c.X < mid ? width / 2 + 3 : -width / 2 - 3, 0, 8));
+                if (!IsReserved(foot.X, foot.Z, 4)) TreeAt(foot, 1.2f);
+            }
+        }
+        // The street stubs into the suburbs end at road barriers.
+        for (int k = 0; k < TownMap.Nodes; k++)
+            foreach (var (end, dir) in new[]
+            {
+                (TownMap.Node(k, 0) - Vector3.UnitZ * 140, -Vector3.UnitZ), (TownMap.Node(k, 2) + Vector3.UnitZ * 140, Vector3.UnitZ),
+                (TownMap.Node(0, k) - Vector3.UnitX * 140, -Vector3.UnitX), (TownMap.Node(2, k) + Vector3.UnitX * 140, Vector3.UnitX),
+            })
+                RoadClosed(end - dir * 2, dir);
+    }
+
+    private void RoadClosed(Vector3 at, Vector3 dir)
+    {
+        var right = TownMap.RightOf(dir);
+        float yaw = TownMap.Heading(dir);
+        float half = TownMap.HalfRoad + TownMap.Kerb;
+        for (float x = -half; x < half - 0.1f; x += 1.4f)
+        {
+            var p = at + right * (x + 0.7f);
+            bool red = ((int)MathF.Round((x + half) / 1.4f)) % 2 == 0;
+            Solids.Box(p + new Vector3(0, 0.55f, 0), new Vector3(1.4f, 0.35f, 0.12f), yaw, red ? new Color(220, 40, 40) : MarkWhite);
+        }
+        foreach (float side in new[] { -1f, 1f })
+            Solids.Box(at + right * side * half, new Vector3(0.15f, 1.1f, 0.15f), yaw, new Color(90, 90, 96));
+        var o = _scene.Create("RoadClosed", _root, at + new Vector3(0, 0.6f, 0));
+        o.localRotation = TownMap.Facing(dir);
+        o.IsStatic = true;
+        o.AddComponent(new BoxCollider { Size = new Vector3(2 * half, 1.2f, 0.4f) });
     }
 
     private void Terrain()
@@ -223,13 +284,16 @@ public sealed class TownBuilder
         }
     }
 
-    public void Tree(Vector3 p)
+    public void Tree(Vector3 p) => TreeAt(p, 1f);
+
+    /// <summary>A low-poly tree, <paramref name="scale"/> times the street trees' size.</summary>
+    public void TreeAt(Vector3 p, float scale)
     {
-        float h = 2.2f + (float)_rand.NextDouble() * 1.2f;
-        Greens.Box(p, new Vector3(0.35f, h, 0.35f), 0, new Color(110, 78, 52));
+        float h = (2.2f + (float)_rand.NextDouble() * 1.2f) * scale;
+        Greens.Box(p, new Vector3(0.35f, h, 0.35f) * new Vector3(scale, 1, scale), 0, new Color(110, 78, 52));
         var leaf = Color.Lerp(new Color(58, 132, 62), new Color(96, 160, 70), (float)_rand.NextDouble());
-        Greens.Box(p + new Vector3(0, h - 0.4f, 0), new Vector3(3.2f, 2.6f, 3.2f), 45 * (float)_rand.NextDouble(), leaf);
-        Greens.Box(p + new Vector3(0, h + 2.0f, 0), new Vector3(2.0f, 1.4f, 2.0f), 45, MeshBuilder.Lighter(leaf));
+        Greens.Box(p + new Vector3(0, h - 0.4f * scale, 0), new Vector3(3.2f, 2.6f, 3.2f) * scale, 45 * (float)_rand.NextDouble(), leaf);
+        Greens.Box(p + new Vector3(0, h + 2.0f * scale, 0), new Vector3(2.0f, 1.4f, 2.0f) * scale, 45, MeshBuilder.Lighter(leaf));
     }
 
     private void Furniture()

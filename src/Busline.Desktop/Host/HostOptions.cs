@@ -24,6 +24,8 @@ public sealed record HostOptions
     public string? ReportFile { get; init; }
     public int? Seed { get; init; }
     public bool NoAdverts { get; init; }
+    /// <summary>Frames per second the window may draw; 0 draws as fast as it can; null follows the display.</summary>
+    public int? MaxFps { get; init; }
 
     /// <summary>Replays must match the run they came from, so those runs never seed from the clock.</summary>
     public bool NeedsRepeatableRandom => InputFile != null || RecordFile != null || Autopilot || Headless;
@@ -38,6 +40,12 @@ public sealed record HostOptions
     /// <summary>Ticks to run before stopping, or null for no limit.</summary>
     public long? RunTicks => RunSeconds is { } s ? (long)Math.Round(s * 60.0) : null;
 }
+
+/// <summary>
+/// What the content offers, for the options that index into it: the number of buses in the
+/// catalogue and each driving scene's number of levels (null for a scene without levels).
+/// </summary>
+public sealed record GameLimits(int Buses, Func<string, int?> LevelsOf, int MaxLevels);
 
 /// <summary>What parsing produced: options to run with, or an exit code (help shown, or an error reported).</summary>
 public sealed record ParseOutcome(HostOptions? Options, int ExitCode);
@@ -69,7 +77,26 @@ public static class HostCommandLine
         return 0;
     }
 
-    public static ParseOutcome Parse(string[] args, IReadOnlyCollection<string> knownScenes, TextWriter output, TextWriter error)
+    // A level or bus the content does not have would only fail inside the game, every frame.
+    private static void WithinContent(CommandResult r, GameLimits limits, Option<string?> scene, Option<int?> level, Option<int?> vehicle)
+    {
+        string? start; int? lv, vh;
+        try { start = r.GetValue(scene); lv = r.GetValue(level); vh = r.GetValue(vehicle); }
+        catch (InvalidOperationException) { return; } // already reported as a bad value
+        if (vh is >= 0 && vh >= limits.Buses)
+            r.AddError($"--vehicle {vh}: there are {limits.Buses} buses (0 to {limits.Buses - 1}).");
+        if (lv is not >= 0) return;
+        var sceneName = start ?? "splash";
+        if (limits.LevelsOf(sceneName) is { } count)
+        {
+            if (lv >= count) r.AddError($"--level {lv}: \"{sceneName}\" has {count} levels (0 to {count - 1}).");
+        }
+        else if (lv >= limits.MaxLevels)
+            r.AddError($"--level {lv}: no mode has that many levels (the most is {limits.MaxLevels}, 0 to {limits.MaxLevels - 1}).");
+    }
+
+    public static ParseOutcome Parse(string[] args, IReadOnlyCollection<string> knownScenes, TextWriter output, TextWriter error,
+        GameLimits? limits = null)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Saved keys and logs here (default: the user's data directory)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "No window; fixed ticks as fast as the machine allows" };
@@ -93,6 +120,7 @@ public static class HostCommandLine
         var report = new Option<string?>("--report") { Description = "At exit, write a JSON report to FILE", HelpName = "FILE" };
         var seed = new Option<int?>("--seed") { CustomParser = WholeNumber("--seed"), Description = "Seed for the game's random numbers (fixed by default for replays, headless and autopilot runs)", HelpName = "N" };
         var noAdverts = new Option<bool>("--no-adverts") { Description = "Turn the house adverts off (also BUSLINE_NO_ADVERTS=1)" };
+        var maxFps = new Option<int?>("--max-fps") { CustomParser = WholeNumber("--max-fps"), Description = "Draw at most N frames per second (0: as fast as the machine allows; default: the display's rate)", HelpName = "N" };
 
         var sceneList = string.Join(", ", knownScenes.Order(StringComparer.Ordinal).Select(n => $"\"{n}\""));
         void SceneName(OptionResult r, Option<string?> o)
@@ -109,6 +137,7 @@ public static class HostCommandLine
         }
         level.Validators.Add(r => NonNegativeInt(r, "--level"));
         vehicle.Validators.Add(r => NonNegativeInt(r, "--vehicle"));
+        maxFps.Validators.Add(r => NonNegativeInt(r, "--max-fps"));
         runSeconds.Validators.Add(r =>
         {
             if (r.Value<double?>() is { } s && (!double.IsFinite(s) || s <= 0 || s > 1e7))
@@ -132,7 +161,7 @@ public static class HostCommandLine
         var root = new RootCommand("Busline: drive a city bus along its routes.")
         {
             dataDir, headless, scene, level, vehicle, autopilot, autopilotMistake, runSeconds, untilScene,
-            input, record, screenshot, at, report, seed, noAdverts,
+            input, record, screenshot, at, report, seed, noAdverts, maxFps,
         };
         root.Validators.Add(r =>
         {
@@ -146,6 +175,7 @@ public static class HostCommandLine
             foreach (var s in shots)
                 if (string.IsNullOrWhiteSpace(s)) r.AddError("--screenshot needs a path.");
         });
+        if (limits != null) root.Validators.Add(r => WithinContent(r, limits, scene, level, vehicle));
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -177,6 +207,7 @@ public static class HostCommandLine
                 ReportFile = r.GetValue(report),
                 Seed = r.GetValue(seed),
                 NoAdverts = r.GetValue(noAdverts) || Environment.GetEnvironmentVariable("BUSLINE_NO_ADVERTS") is "1" or "true",
+                MaxFps = r.GetValue(maxFps),
             };
             return 0;
         });

@@ -49,12 +49,14 @@ public sealed class SafeWebOpener : IWebOpener
     private readonly IReadOnlyList<string> _allowed;
     private readonly DebugLog _log;
     private readonly Func<string, bool> _launch;
+    private readonly bool _real;
 
     public SafeWebOpener(IReadOnlyList<string> allowed, DebugLog log, Func<string, bool>? launch = null)
     {
         _allowed = allowed;
         _log = log;
         _launch = launch ?? LaunchBrowser;
+        _real = launch == null;
     }
 
     public List<string> Opened { get; } = new();
@@ -72,9 +74,16 @@ public sealed class SafeWebOpener : IWebOpener
             return false;
         }
         Opened.Add(url);
-        _log.Info($"Opened {url}");
+        if (_real) _log.Info($"Opened {url}");
         return true;
     }
+
+    /// <summary>A launcher that starts nothing and notes the request in the log.</summary>
+    public static Func<string, bool> LogOnly(DebugLog log, string why) => url =>
+    {
+        log.Info($"Would open {url} (no browser is started in a {why}).");
+        return true;
+    };
 
     public static bool IsAllowed(string? url, IReadOnlyList<string> allowed)
     {

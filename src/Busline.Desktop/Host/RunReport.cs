@@ -22,7 +22,12 @@ public sealed record RunReport
 
     public sealed record SceneEntry(string Name, double At);
 
-    public sealed record FrameTimes(double P50, double P95, double P99);
+    /// <summary>Frame times in ms: percentiles, the longest frame and the scene it was drawn in.</summary>
+    public sealed record FrameTimes(double P50, double P95, double P99)
+    {
+        public double Max { get; init; }
+        public string? MaxScene { get; init; }
+    }
 
     public sealed record UiEntry
     {
@@ -32,6 +37,9 @@ public sealed record RunReport
         public bool Enabled { get; init; }
         [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
         public string? Action { get; init; }
+        /// <summary>Every routine the button calls, in order (<see cref="Action"/> is the first).</summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public IReadOnlyList<string>? Actions { get; init; }
     }
 
     public sealed record VehicleEntry(int Index, double SpeedKmh, float[] Position, double HeadingDeg, string Indicator, int Gear);
@@ -65,7 +73,11 @@ public sealed record RunReport
     {
         var s = samples.Order().ToArray();
         double P(double q) => Math.Round(s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)], 3);
-        return new FrameTimes(P(0.50), P(0.95), P(0.99));
+        return new FrameTimes(P(0.50), P(0.95), P(0.99))
+        {
+            Max = Math.Round(s[^1], 3),
+            MaxScene = samples is FrameLog log ? log.LongestScene : null,
+        };
     }
 
     /// <summary>Buttons (with their label and bound routine) and free-standing texts that a player can see.</summary>
@@ -80,21 +92,39 @@ public sealed record RunReport
             float[] r = [Round(rect.X), Round(rect.Y), Round(rect.W), Round(rect.H)];
             if (obj.GetComponent<UiButton>() is { } b)
             {
+                var actions = b.Bindings.Select(x => x.Action).ToArray();
                 list.Add(new UiEntry
                 {
                     Kind = "button",
-                    Text = obj.GetComponentInChildren<UiText>()?.text ?? "",
+                    Text = VisibleLabel(obj) ?? "",
                     Rect = r,
                     Enabled = b.interactable,
-                    Action = b.Bindings.Count > 0 ? b.Bindings[0].Action : "",
+                    Action = actions.Length > 0 ? actions[0] : "",
+                    Actions = actions,
                 });
             }
             else if (obj.GetComponent<UiText>() is { } t && !IsButtonLabel(obj))
             {
-                list.Add(new UiEntry { Kind = "text", Text = t.text, Rect = r, Enabled = true });
+                bool notice = engine.Ui.Notices.IsNotice(obj);
+                list.Add(new UiEntry { Kind = notice ? "notice" : "text", Text = t.text, Rect = notice && obj.Parent != null ? RectOf(engine, obj.Parent) : r, Enabled = true });
             }
         }
         return list;
+    }
+
+    // The label a player reads: the first text on the button or under it that is shown (a level
+    // button holds a hidden "LOCKED" text once it is open).
+    private static string? VisibleLabel(GameObject button)
+    {
+        foreach (var o in button.SelfAndDescendants())
+            if (o.activeInHierarchy && o.GetComponent<UiText>() is { } t) return t.text;
+        return null;
+    }
+
+    private static float[] RectOf(GameEngine engine, GameObject o)
+    {
+        var rect = engine.Ui.RectOf(o);
+        return [Round(rect.X), Round(rect.Y), Round(rect.W), Round(rect.H)];
     }
 
     private static bool IsButtonLabel(GameObject o)

@@ -10,7 +10,16 @@ namespace Busline.Desktop.Host;
 /// <summary>Which saved-key store a run uses; one place to switch.</summary>
 public static class KeyStores
 {
-    public static IKeyStore Open(string dataDir) => new SqliteKeyStore(dataDir);
+    /// <summary>Milliseconds each save write pauses before it commits (crash tests only).</summary>
+    public const string CommitDelayVariable = "BUSLINE_TEST_COMMIT_DELAY_MS";
+
+    public static IKeyStore Open(string dataDir)
+    {
+        var store = new SqliteKeyStore(dataDir);
+        if (int.TryParse(Environment.GetEnvironmentVariable(CommitDelayVariable), out var ms) && ms > 0)
+            store.CommitDelay = TimeSpan.FromMilliseconds(Math.Min(ms, 10_000));
+        return store;
+    }
 }
 
 /// <summary>
@@ -41,7 +50,7 @@ public sealed class GameSession : IDisposable
         Options = options;
         DataDir = DataDirectory.Resolve(options.DataDir);
         LogPath = Path.Combine(DataDirectory.LogsDir(DataDir), "busline.log");
-        _logFile = OpenLog(LogPath);
+        _logFile = OpenLog(LogPath, out var logProblem);
 
         var store = KeyStores.Open(DataDir);
 
@@ -61,12 +70,22 @@ public sealed class GameSession : IDisposable
         };
         engine = new GameEngine(store, platform);
         Engine = engine;
-        web.Inner = new SafeWebOpener(Busline.Game.BuildSettings.AllowedUrls, engine.Log);
+        // Nobody watches a headless or autopilot run: a browser opened there would pop up behind the user's back.
+        web.Inner = new SafeWebOpener(Busline.Game.BuildSettings.AllowedUrls, engine.Log,
+            options.Headless || options.Autopilot ? SafeWebOpener.LogOnly(engine.Log, options.Headless ? "headless run" : "autopilot run") : null);
         engine.Log.AttachSink(_logFile);
+        if (logProblem != null) engine.Log.Info(logProblem);
         engine.Log.Info($"Busline starting: data in {DataDir}, {Device.MemoryMb} MB memory, seed {options.EffectiveSeed}, " +
                         (options.Headless ? "headless" : "window") + (Adverts.Enabled ? "" : ", adverts off"));
         // The store's messages from opening (a damaged file moved aside) reach the log and the report.
-        if (store is SqliteKeyStore sqlite) sqlite.AttachLog(engine.Log);
+        if (store is SqliteKeyStore sqlite)
+        {
+            sqlite.AttachLog(engine.Log);
+            foreach (var moved in sqlite.MovedAside)
+                engine.Ui.Notices.Post("damaged " + moved,
+                    $"Your save file was damaged, so a new one was started. The old file was moved to {moved}", DamagedNoticeSeconds);
+            ShowSaveState();
+        }
 
         engine.AutopilotRequested = options.Autopilot;
         engine.AutopilotMistake = options.AutopilotMistake;
@@ -86,9 +105,17 @@ public sealed class GameSession : IDisposable
         if (options.Vehicle is { } vh) engine.Store.SetInt("currentVehicle", vh);
     }
 
-    /// <summary>Build a session; a bad input file gives a message and no session.</summary>
+    /// <summary>Game seconds the notice of a damaged save stays up.</summary>
+    public const double DamagedNoticeSeconds = 20;
+
+    /// <summary>Build a session; a bad input file or data directory gives a message and no session.</summary>
     public static GameSession? Create(HostOptions options, TextWriter error)
     {
+        if (options.DataDir is { } given && DataDirProblem(given) is { } problem)
+        {
+            error.WriteLine($"busline: --data-dir {given}: {problem}");
+            return null;
+        }
         var events = new List<InputEvent>();
         if (options.InputFile is { } path && !InputScript.TryLoad(path, out events, out var why))
         {
@@ -96,6 +123,25 @@ public sealed class GameSession : IDisposable
             return null;
         }
         return new GameSession(options, events);
+    }
+
+    /// <summary>Why a folder given for saves and logs cannot be one, or null.</summary>
+    public static string? DataDirProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        if (File.Exists(full)) return "is a file, not a folder; give a folder for the saves and logs.";
+        if (Directory.Exists(full)) return null;
+        try
+        {
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be created ({e.Message}).";
+        }
     }
 
     public void Start()
@@ -108,14 +154,45 @@ public sealed class GameSession : IDisposable
     {
         Engine.Tick();
         Shake.Apply(Engine);
+        ShowSaveState();
         if (_runTicks is { } n && Engine.Clock.Tick >= n) _stopReason ??= $"{Options.RunSeconds} s of game time";
         if (Engine.QuitRequested) _stopReason ??= "the game quit";
     }
 
     public void RequestStop(string reason) => _stopReason ??= reason;
 
-    private static StreamWriter? OpenLog(string path)
+    private string? _shownReason;
+
+    // While progress is not reaching the disk the player is told so, over every scene.
+    private void ShowSaveState()
     {
+        if (Engine.Store is not SqliteKeyStore store) return;
+        var reason = store.NotSavingReason;
+        if (reason == _shownReason) return;
+        _shownReason = reason;
+        if (reason == null) { Engine.Ui.Notices.Clear("saving"); return; }
+        Engine.Ui.Notices.Post("saving", store.InUseElsewhere
+            ? "Busline is already running with these saves: your progress here is shown but not saved."
+            : $"Your progress is not being saved: {reason}.");
+    }
+
+    /// <summary>
+    /// Last try to write what is not saved. When values still could not be written, the message
+    /// that counts them (also in the log), so the host can say so as it exits; else null.
+    /// </summary>
+    public string? FinishSaving()
+    {
+        if (Engine.Store is not SqliteKeyStore store) return null;
+        int unsaved = store.SavePending();
+        if (unsaved == 0) return null;
+        var message = $"{unsaved} changed value{(unsaved == 1 ? " was" : "s were")} not saved ({store.NotSavingReason ?? "saving failed"}).";
+        Engine.Log.Error(message);
+        return message;
+    }
+
+    private static StreamWriter? OpenLog(string path, out string? problem)
+    {
+        problem = null;
         try
         {
             // Keep the previous run's log beside the new one.
@@ -124,7 +201,8 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"busline: no log file at {path}: {e.Message}");
+            // The game runs the same without its log file; the reason goes to the in-memory log.
+            problem = $"No log file at {path}: {e.Message}";
             return null;
         }
     }
@@ -138,11 +216,17 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        _record?.Flush();
-        _record?.Dispose();
+        Quietly(() => _record?.Dispose());
         if (Engine.Store is IDisposable d) d.Dispose();
         Engine.Log.AttachSink(null);
-        _logFile?.Dispose();
+        // A log that cannot be written (a full disk) is dropped: closing it must not end the game with an error.
+        Quietly(() => _logFile?.Dispose());
+    }
+
+    private static void Quietly(Action close)
+    {
+        try { close(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     /// <summary>The opener needs the engine's log, which exists only once the engine does.</summary>

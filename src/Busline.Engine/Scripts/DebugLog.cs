@@ -39,7 +39,8 @@ public sealed class DebugLog
         if (level == LogLevel.Error) ErrorCount++;
         if (_entries.Count >= MaxEntries) _entries.RemoveAt(0);
         _entries.Add(entry);
+        // A log file that cannot be written (a full disk) is dropped; the entries stay in memory.
         try { _sink?.WriteLine(entry.ToString()); _sink?.Flush(); }
-        catch (IOException) { _sink = null; }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { _sink = null; }
     }
 }

@@ -9,11 +9,15 @@ namespace Busline.Engine.Storage;
 /// The saved-key store on a SQLite file ("saves.db" in the data directory). Everything is loaded
 /// at open and served from memory; each write is committed with a full sync before the call
 /// returns. Damaged or foreign files are moved aside, never deleted. No failure reaches the caller:
-/// the game keeps its values in memory and the problem is logged.
+/// the game keeps its values in memory, the problem is logged and <see cref="NotSavingReason"/>
+/// says, in words for the player, why progress is not reaching the disk.
+/// One copy of the game at a time owns a data directory (a lock on "saves.lock"): a second copy
+/// shows the saved progress and saves nothing, so the two never overwrite each other's changes.
 /// </summary>
 public sealed class SqliteKeyStore : IKeyStore, IDisposable
 {
     public const string FileName = "saves.db";
+    public const string LockFileName = "saves.lock";
 
     // "BSLN" in the header marks a file as ours, so another program's database is never used as saves.
     private const long ApplicationId = 0x42534C4E;
@@ -34,23 +38,37 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    // Keys whose latest value is not yet on disk; retried with the next write.
+    // Keys whose latest value is not yet on disk; retried with the next write and at close.
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private readonly List<string> _movedAside = new();
     private Action<LogLevel, string>? _log;
     // Messages from before a log was attached (the store opens before the engine exists).
     private readonly List<(LogLevel Level, string Text)> _held = new();
     private SqliteConnection? _db;
+    private FileStream? _lock;
     private bool _failing;
     private bool _disposed;
 
     public string FilePath { get; }
 
-    /// <summary>False when the store could not open a file and holds values for this session only.</summary>
-    public bool IsPersistent { get; }
+    /// <summary>False when this session's values can never reach the file (see <see cref="NotSavingReason"/>).</summary>
+    public bool IsPersistent { get; private set; }
 
-    /// <summary>Values changed but not on disk because writing failed.</summary>
+    /// <summary>True when another running copy of the game owns the data directory.</summary>
+    public bool InUseElsewhere { get; private set; }
+
+    /// <summary>Values changed but not on disk.</summary>
     public int UnsavedCount { get { lock (_gate) return _unsaved.Count; } }
+
+    /// <summary>Why progress is not being saved right now, in words for the player; null while saving works.</summary>
+    public string? NotSavingReason { get { lock (_gate) return _reason; } }
+    private string? _reason;
+
+    /// <summary>
+    /// A pause inside every write transaction, before it commits: crash tests stop the real game
+    /// there to prove an interrupted write loses nothing. Zero in play.
+    /// </summary>
+    public TimeSpan CommitDelay { get; set; }
 
     /// <summary>Where damaged or foreign files found at open were moved.</summary>
     public IReadOnlyList<string> MovedAside => _movedAside;
@@ -70,11 +88,44 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         catch (Exception e) when (IsIoFailure(e))
         {
             Report(LogLevel.Error, $"Cannot use the data directory {dir} ({e.Message}); progress is kept for this session only.");
+            _reason = $"the save folder {dir} cannot be used";
             return;
         }
+        if (!TakeLock(dir))
+        {
+            InUseElsewhere = true;
+            ReadOnlyLoad(out _);
+            Report(LogLevel.Warning, $"Another copy of the game is using {dir}; this one shows the saved progress and saves nothing.");
+            _reason = "another copy of the game is using the same saves";
+            return;
+        }
+        IsPersistent = true;
         _db = Open();
-        IsPersistent = _db != null;
     }
+
+    // Held until the store closes; the system drops it if the process dies, so no stale lock remains.
+    private bool TakeLock(string dir)
+    {
+        var path = Path.Combine(dir, LockFileName);
+        try
+        {
+            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException e) when (IsLockedByOther(e)) { return false; }
+        catch (Exception e) when (IsIoFailure(e)) { }
+        // A read-only folder: an existing lock file can still be locked for reading.
+        try
+        {
+            if (File.Exists(path)) _lock = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return true;
+        }
+        catch (IOException e) when (IsLockedByOther(e)) { return false; }
+        catch (Exception e) when (IsIoFailure(e)) { return true; }
+    }
+
+    // EWOULDBLOCK from the lock, or a sharing violation where the platform reports one.
+    private static bool IsLockedByOther(IOException e) => e.HResult is 11 or unchecked((int)0x80070020);
 
     /// <summary>Sends this store's messages to the engine log, including those from opening.</summary>
     public void AttachLog(DebugLog log)
@@ -140,9 +191,18 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             // Scripts often rewrite the same value every frame; a sync per frame would stall the game.
             if (_values.TryGetValue(key, out var old) && old.Equals(value) && !_unsaved.Contains(key)) return;
             _values[key] = value;
-            if (!IsPersistent) return;
             _unsaved.Add(key);
-            Flush();
+            if (IsPersistent) Flush();
+        }
+    }
+
+    /// <summary>Try once more to write what is not on disk (the host calls this before it exits).</summary>
+    public int SavePending()
+    {
+        lock (_gate)
+        {
+            if (IsPersistent && !_disposed && _unsaved.Count > 0) Flush();
+            return _unsaved.Count;
         }
     }
 
@@ -150,7 +210,7 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     {
         if (_disposed)
         {
-            Fail("the store is already closed");
+            Fail("the store is already closed", "the saves are closed");
             return;
         }
         try
@@ -171,9 +231,11 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
                 pText.Value = v is string s ? s : DBNull.Value;
                 cmd.ExecuteNonQuery();
             }
+            if (CommitDelay > TimeSpan.Zero) Thread.Sleep(CommitDelay);
             tx.Commit();
             var written = _unsaved.Count;
             _unsaved.Clear();
+            _reason = null;
             if (_failing)
             {
                 _failing = false;
@@ -182,12 +244,13 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            Fail(e.Message);
+            Fail(e.Message, Explain(e));
         }
     }
 
     // The file vanished under us (deleted by hand, cleaned up) or an earlier attempt failed:
-    // open it again and write everything from memory.
+    // open it again and write everything from memory. Memory holds everything the file held
+    // (it was read in full at open), so this never loses a value.
     private SqliteConnection Reconnect()
     {
         if (_db != null)
@@ -212,11 +275,38 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         return db;
     }
 
-    private void Fail(string reason)
+    private void Fail(string detail, string reason)
     {
+        _reason = reason;
         if (_failing) return;
         _failing = true;
-        Report(LogLevel.Error, $"Could not save to {FilePath} ({reason}); the values are kept for this session and saving is retried with the next change.");
+        Report(LogLevel.Error, $"Could not save to {FilePath} ({detail}); the values are kept for this session and saving is retried with the next change and at exit.");
+    }
+
+    // In the player's words: what stops the save.
+    private string Explain(Exception e)
+    {
+        if (e is SqliteException { SqliteErrorCode: 13 } || DiskFull()) return "the disk is full";
+        if (IsReadOnlyPlace()) return "the save folder cannot be written";
+        if (e is SqliteException { SqliteErrorCode: 8 } || e is UnauthorizedAccessException) return "the save file cannot be written";
+        return "writing the save file failed";
+    }
+
+    private bool DiskFull()
+    {
+        try { return new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace < 64 * 1024; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    private bool IsReadOnlyPlace()
+    {
+        var probe = Path.Combine(Path.GetDirectoryName(FilePath)!, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     public void Dispose()
@@ -224,9 +314,12 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            if (IsPersistent && _unsaved.Count > 0) Flush();
             _disposed = true;
             _db?.Dispose();
             _db = null;
+            _lock?.Dispose();
+            _lock = null;
         }
     }
 
@@ -240,11 +333,15 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             if (problem == null)
             {
                 var (db, fault) = OpenExisting();
-                if (db != null) return db;
-                if (fault == null) return null; // not damage (locked, unreadable): leave the file alone
+                if (db != null || fault == null) return db;
                 problem = fault;
             }
-            if (!MoveAside(problem)) return null;
+            if (!MoveAside(problem))
+            {
+                IsPersistent = false;
+                _reason = "the damaged save file could not be moved aside";
+                return null;
+            }
         }
         try
         {
@@ -262,7 +359,10 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            Report(LogLevel.Error, $"Cannot create the save file {FilePath} ({e.Message}); progress is kept for this session only.");
+            // Nothing is lost by trying again later: there was no file, or it was moved aside.
+            Report(LogLevel.Error, $"Cannot create the save file {FilePath} ({e.Message}); progress is kept in memory and saving is retried with the next change and at exit.");
+            _failing = true;
+            _reason = Explain(e);
             return null;
         }
     }
@@ -284,10 +384,15 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
     }
 
-    /// <summary>The connection, or the reason the file is damaged/foreign, or neither for other failures.</summary>
+    /// <summary>
+    /// The connection, or the reason the file is damaged/foreign, or neither: the file could not
+    /// be written (its values are loaded and saving is retried) or not even read (it is left alone
+    /// and this session saves nothing, so a fresh game never overwrites the progress in it).
+    /// </summary>
     private (SqliteConnection? Db, string? Fault) OpenExisting()
     {
         SqliteConnection? db = null;
+        var loaded = false;
         try
         {
             db = Connect();
@@ -298,17 +403,9 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
                 return (null, fault);
             }
             if (!blank) Load(db);
-            try
-            {
-                Configure(db, blank);
-            }
-            catch (SqliteException e) when (!IsDamage(e))
-            {
-                // Readable but not writable: the player still sees their progress.
-                db.Dispose();
-                Report(LogLevel.Error, $"The save file {FilePath} cannot be written ({e.Message}); changes are kept for this session only.");
-                return (null, null);
-            }
+            loaded = true;
+            Configure(db, blank);
+            ProbeWrite(db);
             return (db, null);
         }
         catch (SqliteException e) when (IsDamage(e))
@@ -317,11 +414,80 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
             _values.Clear();
             return (null, $"is damaged ({e.Message})");
         }
+        catch (Exception e) when (IsIoFailure(e) && loaded)
+        {
+            db?.Dispose();
+            // Readable but not writable: the player still sees their progress.
+            Report(LogLevel.Error, $"The save file {FilePath} cannot be written ({e.Message}); progress is shown, changes are kept in memory and saving is retried with the next change and at exit.");
+            _failing = true;
+            _reason = Explain(e);
+            return (null, null);
+        }
         catch (Exception e) when (IsIoFailure(e))
         {
             db?.Dispose();
-            Report(LogLevel.Error, $"Cannot open the save file {FilePath} ({e.Message}); it is left as it is and progress is kept for this session only.");
+            _values.Clear();
+            // The normal open needs to write (a journal to replay, a lock); a read-only look may still work.
+            if (ReadOnlyLoad(out var exact))
+            {
+                if (!exact)
+                {
+                    // Later commits may wait in a write-ahead log that could not be read: writing
+                    // this session's values over them would undo them, so nothing is written.
+                    Report(LogLevel.Error, $"The save file {FilePath} could only be read in part ({e.Message}); progress is shown and this session saves nothing.");
+                    IsPersistent = false;
+                    _reason = Explain(e);
+                    return (null, null);
+                }
+                Report(LogLevel.Error, $"The save file {FilePath} can be read but not opened for saving ({e.Message}); progress is shown, changes are kept in memory and saving is retried with the next change and at exit.");
+                _failing = true;
+                _reason = Explain(e);
+                return (null, null);
+            }
+            Report(LogLevel.Error, $"Cannot open the save file {FilePath} ({e.Message}); it is left as it is and this session saves nothing.");
+            IsPersistent = false;
+            _reason = "the save file cannot be read";
             return (null, null);
+        }
+    }
+
+    // A write that changes nothing, to learn at open (not at the first change) whether saving works.
+    private static void ProbeWrite(SqliteConnection db)
+    {
+        using var tx = db.BeginTransaction();
+        Exec(db, "PRAGMA user_version = 1", tx);
+        tx.Commit();
+    }
+
+    // Another copy owns the file, or it cannot be opened for writing: read what it holds without
+    // writing. A file in write-ahead mode (saves of earlier builds) needs a side file even to be
+    // read, which a full disk cannot give; it is then read as it stands on disk, and the values
+    // are exact only when no write-ahead log lies beside it.
+    private bool ReadOnlyLoad(out bool exact)
+    {
+        exact = true;
+        if (!File.Exists(FilePath)) return true;
+        if (TryLoad(() => Connect(SqliteOpenMode.ReadOnly))) return true;
+        var uri = new Uri(FilePath).AbsoluteUri + "?immutable=1";
+        var wal = new FileInfo(FilePath + "-wal");
+        exact = !wal.Exists || wal.Length == 0;
+        return TryLoad(() => Connect(SqliteOpenMode.ReadOnly, uri));
+    }
+
+    private bool TryLoad(Func<SqliteConnection> connect)
+    {
+        try
+        {
+            using var db = connect();
+            var (fault, blank) = Inspect(db);
+            if (fault != null) return false;
+            if (!blank) Load(db);
+            return true;
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            _values.Clear();
+            return false;
         }
     }
 
@@ -370,8 +536,9 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
 
     private static void Configure(SqliteConnection db, bool blank)
     {
-        // WAL with a full sync: one fsync per committed write, and the write survives a power cut.
-        Exec(db, "PRAGMA journal_mode = WAL");
+        // A rollback journal with a full sync: the write survives a power cut, and reading needs no
+        // side file, so progress can still be read from a full disk or a read-only folder.
+        Exec(db, "PRAGMA journal_mode = DELETE");
         Exec(db, "PRAGMA synchronous = FULL");
         if (!blank) return;
         using var tx = db.BeginTransaction();
@@ -404,12 +571,12 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         return true;
     }
 
-    private SqliteConnection Connect()
+    private SqliteConnection Connect(SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate, string? source = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = source ?? FilePath,
+            Mode = mode,
             // Pooled connections would keep the file open after Dispose, and moving it aside needs it closed.
             Pooling = false,
             // Another copy of the game holding the lock must not freeze this one for long.

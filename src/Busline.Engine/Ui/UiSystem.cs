@@ -17,7 +17,14 @@ public sealed class UiSystem
     private UiButton? _pressedButton;
     private UiSlider? _dragSlider;
 
-    public UiSystem(GameEngine engine) => _engine = engine;
+    public UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Notices = new NoticeBoard(engine);
+    }
+
+    /// <summary>The host's messages to the player, over any scene.</summary>
+    public NoticeBoard Notices { get; }
 
     /// <summary>The canvas in reference pixels; wider or taller than 1280×720 when the window's aspect differs.</summary>
     public Vector2 CanvasSize { get; set; } = Reference;
@@ -30,7 +37,27 @@ public sealed class UiSystem
     /// <summary>An overlay that takes all pointer input first (the interstitial advert).</summary>
     public Func<Vector2, bool>? Overlay { get; set; }
 
-    public Rect Screen => new(0, 0, CanvasSize.X, CanvasSize.Y);
+    /// <summary>Canvases narrower than this cannot fit the top banner between the corners of a HUD.</summary>
+    public const float NarrowCanvas = 1100f;
+
+    /// <summary>
+    /// Reference pixels at the top kept clear for the top banner while it shows on a narrow canvas,
+    /// so it covers no part of the interface (on a wide one it fits between the corners).
+    /// </summary>
+    public float TopInset =>
+        CanvasSize.X < NarrowCanvas && _engine.Platform.Adverts is Busline.Engine.Platform.HouseAdverts { Enabled: true } ads
+        && (ads.IsShown(Busline.Engine.Platform.BannerKind.Top) || ads.IsShown(Busline.Engine.Platform.BannerKind.AdaptiveTop))
+            ? Busline.Engine.Platform.HouseAdverts.BannerRect(Busline.Engine.Platform.BannerKind.Top).H
+            : 0f;
+
+    public Rect Screen
+    {
+        get
+        {
+            float top = TopInset;
+            return new(0, top, CanvasSize.X, CanvasSize.Y - top);
+        }
+    }
 
     /// <summary>The scale from reference pixels to window pixels for a window of this size.</summary>
     public static float ScaleFor(float windowW, float windowH) =>
@@ -58,8 +85,9 @@ public sealed class UiSystem
         var scene = _engine.ActiveScene;
         if (scene == null) return null;
         Component? hit = null;
-        foreach (var root in scene.RootObjects)
-            Walk(root, p, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            Walk(roots[i], p, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
         return hit;
     }
 
@@ -81,16 +109,23 @@ public sealed class UiSystem
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], p, rect, clip, ref hit);
     }
 
-    /// <summary>Every visible object with a UiRect, in draw order, with its rectangle and clip.</summary>
+    /// <summary>Every visible object with a UiRect, in draw order, with its rectangle and clip; the notices last.</summary>
     public IEnumerable<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> VisibleElements()
     {
         var scene = _engine.ActiveScene;
-        if (scene == null) yield break;
-        var list = new List<(GameObject, Rect, Rect, float)>();
-        foreach (var root in scene.RootObjects.ToArray())
-            Collect(root, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), 1f, list);
+        var list = new List<(GameObject, Rect, Rect, float)>(_lastVisible + 8);
+        var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
+        if (scene != null)
+        {
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], Screen, unclipped, 1f, list);
+        }
+        foreach (var root in Notices.Roots()) Collect(root, Screen, unclipped, 1f, list);
+        _lastVisible = list.Count;
         foreach (var e in list) yield return e;
     }
+
+    private int _lastVisible;
 
     private static void Collect(GameObject o, Rect parentRect, Rect clip, float alpha, List<(GameObject, Rect, Rect, float)> list)
     {
@@ -101,7 +136,9 @@ public sealed class UiSystem
         var rect = ur == null ? parentRect : ur.Resolve(parentRect);
         if (ur != null) list.Add((o, rect, clip, alpha));
         if (ur is { ClipChildren: true }) clip = clip.Intersect(rect);
-        foreach (var k in o.Children) Collect(k, rect, clip, alpha, list);
+        // By index: the renderer walks the whole scene every frame and must not allocate per object.
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], rect, clip, alpha, list);
     }
 
     internal void ProcessInput(InputState input)

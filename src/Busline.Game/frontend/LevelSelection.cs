@@ -23,6 +23,8 @@ public partial class LevelSelection : Script
     public GameObject mood = null!;
     public GameObject level = null!;
     public GameObject LOAD = null!;
+    /// <summary>By mode (career, traffic rules, off-road): a notice shown while that mode's scene is not in the game.</summary>
+    public List<GameObject> missingScene = new();
 
     protected override void Start()
     {
@@ -34,12 +36,20 @@ public partial class LevelSelection : Script
         Engine.Run(this, nameof(mode3level), mode3level);
     }
 
-    public void levelmode1() => Refresh(levelbutton, Keys.Unlockedlevels);
-    public void mode2level() => Refresh(levelbtnmode2, Keys.Unlockedlevelsmod2);
-    public void mode3level() => Refresh(levelbtnmode3, Keys.Unlockedlevelsmod3);
+    public void levelmode1() => Refresh(levelbutton, Keys.Unlockedlevels, CareerScene, 0);
+    public void mode2level() => Refresh(levelbtnmode2, Keys.Unlockedlevelsmod2, TrafficScene, 1);
+    public void mode3level() => Refresh(levelbtnmode3, Keys.Unlockedlevelsmod3, OffroadScene, 2);
 
-    private void Refresh(List<GameObject> buttons, string key)
+    private void Refresh(List<GameObject> buttons, string key, string scene, int mode)
     {
+        // A mode whose scene this build lacks offers nothing to press: a click would end on a dead loading panel.
+        bool playable = Engine.HasScene(scene);
+        if (mode < missingScene.Count) missingScene[mode].SetActive(!playable);
+        if (!playable)
+        {
+            foreach (var b in buttons) SetPressable(b, false);
+            return;
+        }
         for (int j = 0; j < buttons.Count; j++)
         {
             var b = buttons[j];

@@ -48,13 +48,7 @@ public partial class garage : Script
             this.WriteInt(Keys.oneTIme, 1);
             setTexturesAtStart();
         }
-        vehicleNo = this.ReadInt(Keys.currentVehicle);
-        if (vehicleNo < 0 || vehicleNo >= vehicles.Count)
-        {
-            // A save from a build with more buses: show the first bus; "currentVehicle" changes only on select.
-            Log.Warning($"Saved \"currentVehicle\" = {vehicleNo} is outside the {vehicles.Count} buses; showing bus 0.");
-            vehicleNo = 0;
-        }
+        vehicleNo = this.VehicleIndex(vehicles.Count);
         // The paint passes leave the last bus's set in use; the paint buttons act on the shown bus.
         currentCountry = Props(vehicleNo).TexturesOf(currentCountryName);
         TOTALBALNCE.text = Coins();

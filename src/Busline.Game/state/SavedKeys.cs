@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Busline.Engine.Scenes;
+using Busline.Engine.Scripts;
 using Busline.Engine.Storage;
 
 namespace Busline.Game;
@@ -43,17 +45,79 @@ public static class Keys
 
 /// <summary>
 /// Typed access to the saved-key store for scripts. Callers read at each use and write at the
-/// moment of change; there is no separate save step.
+/// moment of change; there is no separate save step. The range rules of the stored numbers live
+/// here, so every reader and writer gets the same answer for a value a save should never hold.
 /// </summary>
 public static class Saved
 {
+    // Keys whose stored value can never be below 0: a negative one reads as 0.
+    private static readonly HashSet<string> NeverNegative = new(StringComparer.Ordinal)
+    {
+        Keys.coins, Keys.Unlockedlevels, Keys.Unlockedlevelsmod2, Keys.Unlockedlevelsmod3,
+    };
+
+    // Warnings already given, per engine log: scripts read these keys every frame.
+    private static readonly ConditionalWeakTable<DebugLog, HashSet<string>> Warned = new();
+
     public static IKeyStore StoreOf(Component c) => c.Engine.Store;
 
-    public static int ReadInt(this Component c, string key) => c.Engine.Store.GetInt(key, 0);
+    public static int ReadInt(this Component c, string key)
+    {
+        int v = c.Engine.Store.GetInt(key, 0);
+        if (v < 0 && NeverNegative.Contains(key))
+        {
+            WarnOnce(c.Engine.Log, $"{key}={v}", $"Saved \"{key}\" = {v} is below 0; it reads as 0.");
+            return 0;
+        }
+        return v;
+    }
+
     public static string ReadText(this Component c, string key) => c.Engine.Store.GetString(key, "");
-    public static void WriteInt(this Component c, string key, int value) => c.Engine.Store.SetInt(key, value);
+
+    public static void WriteInt(this Component c, string key, int value)
+    {
+        if (key == Keys.coins) value = Balance(c, value);
+        c.Engine.Store.SetInt(key, value);
+    }
+
     public static void WriteText(this Component c, string key, string value) => c.Engine.Store.SetString(key, value);
 
-    /// <summary>A balance plus a payment, held at the largest integer instead of wrapping negative.</summary>
-    public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0, int.MaxValue);
+    /// <summary>
+    /// The bus the saved "currentVehicle" names among <paramref name="busCount"/> buses, or bus 0
+    /// (with one warning) when the save names a bus that is not there, such as a save from a build
+    /// with more buses. The key itself is left alone: it changes only when the player selects a bus.
+    /// </summary>
+    public static int VehicleIndex(this Component c, int busCount)
+    {
+        int v = c.Engine.Store.GetInt(Keys.currentVehicle, 0);
+        if (v >= 0 && v < busCount) return v;
+        WarnOnce(c.Engine.Log, $"{Keys.currentVehicle}={v}/{busCount}",
+            $"Saved \"{Keys.currentVehicle}\" = {v} is outside the {busCount} buses; using bus 0.");
+        return 0;
+    }
+
+    // The callers add and subtract in plain int arithmetic, so a reward on a huge balance arrives
+    // here wrapped to a negative number. A fall of more than half the int range is such a wrap (a
+    // purchase can only take the balance down by less): the balance stops at int.MaxValue. Any
+    // other negative balance stops at 0.
+    private static int Balance(Component c, int value)
+    {
+        if (value >= 0) return value;
+        long old = Math.Max(0, c.Engine.Store.GetInt(Keys.coins, 0));
+        if (old - value > int.MaxValue)
+        {
+            WarnOnce(c.Engine.Log, "coins-max", $"The coin balance reached its limit; it stays at {int.MaxValue}.");
+            return int.MaxValue;
+        }
+        WarnOnce(c.Engine.Log, $"coins-neg={value}", $"A coin balance of {value} was asked for; it stays at 0.");
+        return 0;
+    }
+
+    private static void WarnOnce(DebugLog log, string what, string message)
+    {
+        var seen = Warned.GetOrCreateValue(log);
+        lock (seen)
+            if (!seen.Add(what)) return;
+        log.Warning(message);
+    }
 }

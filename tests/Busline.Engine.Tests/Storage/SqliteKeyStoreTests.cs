@@ -261,14 +261,60 @@ public sealed class SqliteKeyStoreTests : IDisposable
     }
 
     [Fact]
+    public void Values_that_could_not_be_written_are_written_at_close_and_the_reason_is_given_meanwhile()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coins", 1);
+            Assert.Null(store.NotSavingReason);
+            store.CapFileSizeForTests(true);
+            store.SetString("COMPANYLOGO", new string('x', 50_000));
+
+            Assert.Equal("the disk is full", store.NotSavingReason);
+            Assert.Equal(1, store.SavePending());
+
+            store.CapFileSizeForTests(false);
+        }
+
+        using var again = Open();
+        Assert.Equal(50_000, again.GetString("COMPANYLOGO").Length);
+        Assert.Null(again.NotSavingReason);
+    }
+
+    [Fact]
+    public void A_second_store_on_the_same_folder_shows_the_saves_and_writes_none_of_its_changes()
+    {
+        var first = Open();
+        first.SetInt("coins", 30000);
+        using (var second = Open())
+        {
+            Assert.True(second.InUseElsewhere);
+            Assert.False(second.IsPersistent);
+            Assert.Equal(30000, second.GetInt("coins"));
+            second.SetInt("coins", 33000);
+            Assert.Equal(1, second.SavePending());
+            Assert.Equal("another copy of the game is using the same saves", second.NotSavingReason);
+        }
+        first.SetInt("AGE", 30);
+        first.Dispose();
+
+        using var third = Open();
+        Assert.False(third.InUseElsewhere);
+        Assert.Equal((30000, 30), (third.GetInt("coins"), third.GetInt("AGE")));
+        Assert.Contains(Logged(LogLevel.Warning), w => w.StartsWith("Another copy of the game is using"));
+    }
+
+    [Fact]
     public void A_file_removed_while_running_is_written_again_from_memory()
     {
-        using var store = Open();
-        store.SetInt("coins", 10);
-        store.SetString("Playername", Unicode);
-        File.Delete(DbPath);
+        using (var store = Open())
+        {
+            store.SetInt("coins", 10);
+            store.SetString("Playername", Unicode);
+            File.Delete(DbPath);
 
-        store.SetInt("AGE", 22);
+            store.SetInt("AGE", 22);
+        }
 
         using var second = Open();
         Assert.Equal(10, second.GetInt("coins"));

@@ -280,4 +280,26 @@ public class LevelMechanicsTests
         Assert.Single(rig.Errors, e => e.Contains("pause"));
         Assert.NotEqual("", rig.Game.timer.text);
     }
+
+    [Fact]
+    public void Repeated_refuel_presses_pay_the_completion_once_and_keep_the_pump_off_the_complete_panel()
+    {
+        var rig = Make(0);
+        rig.Run(1);
+        rig.Game.healthBarImage.FillAmount = 0;
+        rig.Run(1);
+        Assert.True(rig.Game.fuelpp.activeSelf);
+        long t = rig.Tick;
+        rig.Game.refuel();
+        rig.Run(30);
+        rig.Game.refuel();
+        rig.RunTo(t + 121);
+        Assert.Equal(3000, rig.Engine.Store.GetInt(Keys.coins, 0));
+        // The empty tank would bring the pump back now; further presses must not pay again.
+        for (int i = 0; i < 5; i++) { rig.Game.refuel(); rig.Run(150); }
+        Assert.Equal(3000, rig.Engine.Store.GetInt(Keys.coins, 0));
+        Assert.True(rig.Game.panel[1].activeSelf);
+        Assert.False(rig.Game.fuelpp.activeSelf, "the pump panel stays off the complete panel");
+        Assert.Equal(1, rig.Engine.Store.GetInt(Keys.Unlockedlevels, 0));
+    }
 }

@@ -172,16 +172,24 @@ public class OpeningsTests
         Assert.Empty(rig.Errors);
     }
 
-    [Fact]
-    public void Skip_at_five_seconds_clears_the_opening_at_six_point_three()
+    [Theory]
+    // Before the phone call, and with its first line and the split screen on screen.
+    [InlineData(5.0, -1)]
+    [InlineData(16.0, 0)]
+    public void Skip_at_five_seconds_clears_the_opening_at_six_point_three(double at, int lineShown)
     {
         var rig = Make(0);
         var g = rig.Game;
         g.startbtn.SetActive(false);
-        rig.RunTo(T(5));
+        rig.RunTo(T(at));
+        if (lineShown >= 0)
+        {
+            Assert.True(g.dialog[lineShown].activeInHierarchy, "the line the skip must clear is on screen");
+            Assert.True(g.doublescrn.activeInHierarchy);
+        }
         g.skip();
         Assert.True(g.fadeimage.activeSelf);
-        rig.RunTo(T(6.3));
+        rig.RunTo(T(at + 1.3));
         Assert.True(rig.Stage(0).activeSelf);
         rig.Run(1);
         Assert.False(rig.Stage(0).activeSelf);
@@ -189,9 +197,11 @@ public class OpeningsTests
         Assert.True(g.startbtn.activeSelf);
         Assert.False(g.skipbtnlvl.activeSelf);
         Assert.False(g.fadeimage.activeSelf);
-        Assert.All(g.dialog, d => Assert.False(d.activeSelf));
+        Assert.All(g.dialog, d => Assert.False(d.activeInHierarchy));
+        Assert.False(g.doublescrn.activeInHierarchy);
         rig.RunTo(T(60));
         Assert.False(g.cam1.activeSelf, "the opening inside stage 0 ended with it");
+        Assert.All(g.dialog, d => Assert.False(d.activeInHierarchy, "no line comes back after the skip"));
     }
 
     [Fact]

@@ -11,9 +11,13 @@ public class LevelSelectionTests
     private sealed record Panels(FrontFixture F, LevelSelection L, List<GameObject>[] Modes);
 
     /// <summary>Three modes of N buttons; every marker starts in <paramref name="markersOn"/>'s state.</summary>
-    private static Panels Build(int career, int traffic, int offroad, bool markersOn = false)
+    private static Panels Build(int career, int traffic, int offroad, bool markersOn = false, string? missing = null, bool drivingScenes = true)
     {
         var f = new FrontFixture();
+        // The menu's driving scenes, as the game registers them (less the one a test leaves out).
+        foreach (var name in new[] { "Gameplay", "Traffic rule", "offroadmode" })
+            if (drivingScenes && name != missing) f.Engine.RegisterScene(name, s => s.Create(name + "Root"));
+        var notices = new List<GameObject>();
         f.Store.SetInt(Keys.Unlockedlevels, career);
         f.Store.SetInt(Keys.Unlockedlevelsmod2, traffic);
         f.Store.SetInt(Keys.Unlockedlevelsmod3, offroad);
@@ -24,7 +28,7 @@ public class LevelSelectionTests
             for (int m = 0; m < 3; m++)
                 for (int j = 0; j < N; j++)
                 {
-                    var b = s.Button($"m{m}b{j}").gameObject;
+                    var b = s.Button($"m{m}b{j}", x: j * 90, y: m * 50).gameObject;
                     foreach (var marker in new[] { "locked", "open", "done" }) s.Ui(marker, b, markersOn);
                     modes[m].Add(b);
                 }
@@ -33,6 +37,8 @@ public class LevelSelectionTests
                 levelbutton = modes[0], levelbtnmode2 = modes[1], levelbtnmode3 = modes[2],
                 mood = s.Ui("modes", active: false), level = s.Ui("careerPanel"), LOAD = s.Ui("loading", active: false),
             });
+            for (int m = 0; m < 3; m++) notices.Add(s.Ui("missing" + m, active: false));
+            l.missingScene = notices;
         });
         f.Run(1);
         return new Panels(f, l, modes);
@@ -79,6 +85,7 @@ public class LevelSelectionTests
     public void A_malformed_button_in_one_mode_does_not_stop_the_other_modes()
     {
         var f = new FrontFixture();
+        foreach (var name in new[] { "Gameplay", "offroadmode" }) f.Engine.RegisterScene(name, s => s.Create(name + "Root"));
         f.Store.SetInt(Keys.Unlockedlevelsmod3, 1);
         LevelSelection l = null!;
         GameObject good = null!;
@@ -127,7 +134,8 @@ public class LevelSelectionTests
     [Fact]
     public void A_second_press_during_loading_sets_the_level_again_and_a_second_load_follows()
     {
-        var p = Build(N, N, N);
+        // Without the driving scene the first load leaves the menu standing, so the second shows.
+        var p = Build(N, N, N, drivingScenes: false);
         p.L.SelectLevel(1);
         p.F.Run(60);
         p.L.SelectLevel(3);
@@ -143,5 +151,26 @@ public class LevelSelectionTests
         p.L.bck();
         Assert.False(p.L.level.activeSelf);
         Assert.True(p.L.mood.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("Traffic rule", 1, "selectlevelss")]
+    [InlineData("offroadmode", 2, "selectlevelssss")]
+    public void A_mode_whose_scene_is_missing_offers_nothing_to_press(string missing, int mode, string routine)
+    {
+        var p = Build(3, 3, 3, missing: missing);
+        Assert.All(p.Modes[mode], b => Assert.False(b.GetComponent<UiButton>()!.interactable));
+        Assert.True(p.L.missingScene[mode].activeSelf, "the notice says why");
+        Assert.False(p.L.missingScene[0].activeSelf);
+        Assert.All(p.Modes[0].Take(4), b => Assert.True(b.GetComponent<UiButton>()!.interactable));
+        // A click on a level button of that mode does nothing: no loading panel, no scene asked for.
+        var b = p.Modes[mode][0];
+        b.GetComponent<UiButton>()!.Bind(p.L, routine, 0);
+        var r = p.F.Engine.Ui.RectOf(b);
+        p.F.Engine.Input.Enqueue(new Busline.Engine.Input.InputEvent(p.F.Tick + 1, Busline.Engine.Input.InputEventKind.Click, X: r.Center.X, Y: r.Center.Y));
+        p.F.Run(6 * 60);
+        Assert.False(p.L.LOAD.activeSelf);
+        Assert.Empty(p.F.Requests);
+        Assert.Empty(p.F.Errors);
     }
 }

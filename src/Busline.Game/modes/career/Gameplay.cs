@@ -20,6 +20,8 @@ public class Gameplay : LevelController
     public GameObject dashboardimage = null!;
     public UiImage healthBarImage = null!;
     public UiText picktext = null!;
+    /// <summary>Shown in the pause panel when the time is up, so the panel says why it opened.</summary>
+    public GameObject? timeUpNote;
 
     /// <summary>Opening captions of the levels that have one.</summary>
     public List<GameObject> cutscnmasg = new();
@@ -63,8 +65,15 @@ public class Gameplay : LevelController
         speed();
         totalTime -= deltaTime;
         healthBarImage.FillAmount -= 0.00001f;
-        if (healthBarImage.FillAmount == 0f) fuelpp.SetActive(true);
+        // An empty tank brings the refuel panel back every frame, but not over the level's end.
+        if (healthBarImage.FillAmount == 0f && !Completing) fuelpp.SetActive(true);
         UpdateLevelTimer(totalTime);
+    }
+
+    protected override void TimeUp()
+    {
+        base.TimeUp();
+        timeUpNote?.SetActive(true);
     }
 
     public void speed()

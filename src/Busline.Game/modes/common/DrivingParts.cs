@@ -34,7 +34,70 @@ public sealed class DrivenBusDirector : Script
         Sync();
     }
 
-    protected override void LateUpdate() => Sync();
+    protected override void LateUpdate()
+    {
+        Sync();
+        if (game.VehicleNo < game.player.Count && game.DrivenBus is { activeInHierarchy: true } bus && bus.position.Y < fallBelow)
+            Respawn(bus);
+    }
+
+    /// <summary>Height below which the driven bus has left the world and is put back on the route.</summary>
+    public float fallBelow = -15f;
+
+    /// <summary>How many times the driven bus was put back on its route.</summary>
+    public int Respawns { get; private set; }
+
+    /// <summary>Back on the shown route stage, at its point nearest to where the bus fell, facing along it; at the level's start when no stage has a route.</summary>
+    public void Respawn(GameObject bus)
+    {
+        float fellTo = bus.position.Y;
+        Vector3 at, ahead;
+        var route = ShownRoute();
+        if (route is { Count: >= 2 })
+        {
+            int best = 0;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < route.Count; i++)
+            {
+                var d = route[i] - bus.position;
+                d.Y = 0;
+                if (d.LengthSquared() < bestD) { bestD = d.LengthSquared(); best = i; }
+            }
+            int next = Math.Min(best + 1, route.Count - 1);
+            if (next == best) best = Math.Max(0, best - 1);
+            at = route[best];
+            ahead = route[next] - route[best];
+        }
+        else
+        {
+            var start = game.startpos.GetChild(LevelSelection.levelNO);
+            at = start.position;
+            ahead = start.forward;
+        }
+        ahead.Y = 0;
+        var rot = ahead.LengthSquared() > 1e-4f ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(ahead.X, ahead.Z)) : bus.rotation;
+        var pos = at + new Vector3(0, 0.6f, 0);
+        bus.position = pos;
+        bus.rotation = rot;
+        if (bus.GetComponent<Busline.Engine.Physics.RigidBody>() is { } body)
+        {
+            body.Teleport(pos, rot);
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        Respawns++;
+        Log.Info($"The bus fell out of the world (y {fellTo:0}); put back on the route.");
+    }
+
+    private List<Vector3>? ShownRoute()
+    {
+        var path = game.path;
+        if (path == null) return null;
+        for (int i = path.ChildCount - 1; i >= 0; i--)
+            if (path.GetChild(i) is { activeSelf: true } stage && stage.GetComponent<RouteGuide>() is { route.Count: >= 2 } guide)
+                return guide.route;
+        return null;
+    }
 
     private void Sync()
     {

@@ -71,14 +71,7 @@ public abstract class LevelController : Script
     /// The saved "currentVehicle", or bus 0 when the save names a bus this scene does not have
     /// (a save from a build with more buses, or a damaged value): the garage's rule.
     /// </summary>
-    public int SavedVehicle
-    {
-        get
-        {
-            int n = this.ReadInt(Keys.currentVehicle);
-            return n >= 0 && n < player.Count ? n : 0;
-        }
-    }
+    public int SavedVehicle => this.VehicleIndex(player.Count);
 
     /// <summary>
     /// The bus the "saved bus" steps (hide on completion, pick-up drag, refuel or parking holds)
@@ -98,10 +91,7 @@ public abstract class LevelController : Script
     protected override void Start()
     {
         Engine.Clock.TimeScale = 1f;
-        int stored = this.ReadInt(Keys.currentVehicle);
         vehicleNo = SavedVehicle;
-        if (vehicleNo != stored)
-            Log.Warning($"Saved \"currentVehicle\" = {stored} is outside the {player.Count} buses; driving bus 0.");
         int level = LevelSelection.levelNO;
         levels[level].SetActive(true);
         var saved = player[vehicleNo];
@@ -245,7 +235,7 @@ public abstract class LevelController : Script
     /// <summary>Adds the completion pay to "coins" and shows it on the complete panel.</summary>
     protected void Pay()
     {
-        this.WriteInt(Keys.coins, Saved.AddCoins(this.ReadInt(Keys.coins), CompletionCoins));
+        this.WriteInt(Keys.coins, this.ReadInt(Keys.coins) + CompletionCoins);
         completePanelTotalCoins.text = CompletionPay;
     }
 
@@ -331,7 +321,16 @@ public abstract class LevelController : Script
 
     // ---- refuel ---------------------------------------------------------------------------
 
-    public void refuel() => StartSequence(refulimage(), nameof(refulimage));
+    // One press of the refuel panel is one refuel: presses while the pump runs, and presses after
+    // the refuel has completed the level, do nothing (each used to pay the completion again).
+    private bool _refuelling, _refuelCompleted;
+
+    public void refuel()
+    {
+        if (_refuelling || _refuelCompleted) return;
+        _refuelling = true;
+        StartSequence(refulimage(), nameof(refulimage));
+    }
 
     /// <summary>Whether the refuel that just finished completes the level.</summary>
     protected virtual bool RefuelCompletes => LevelSelection.levelNO == 0;
@@ -341,9 +340,17 @@ public abstract class LevelController : Script
         mainui.SetActive(false);
         fuelimage.SetActive(true);
         yield return Wait.ForSeconds(2);
+        _refuelling = false;
         fuelpp.SetActive(false);
-        if (RefuelCompletes) complete();
+        if (RefuelCompletes)
+        {
+            _refuelCompleted = true;
+            complete();
+        }
     }
+
+    /// <summary>True once the level has begun completing (victory or the complete panel is up).</summary>
+    protected bool Completing => victory.activeSelf || (panel.Count > 1 && panel[1].activeSelf);
 
     // ---- passenger stops ------------------------------------------------------------------
 

@@ -96,3 +96,16 @@ public sealed class HornHolder : Script
         if (horn != null) horn.SetParent(gameObject);
     }
 }
+
+/// <summary>Shows the player's saved driver picture (the profile's choice) in a scene's portrait.</summary>
+public sealed class SavedPortrait : Script
+{
+    public UiImage image = null!;
+    public List<Busline.Engine.Rendering.Picture> pictures = new();
+
+    protected override void Start()
+    {
+        int i = this.ReadInt(Keys.DRIVERIMAGE);
+        if (i >= 0 && i < pictures.Count) image.Picture = pictures[i];
+    }
+}
