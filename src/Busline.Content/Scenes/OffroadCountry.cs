@@ -228,7 +228,7 @@ public sealed class OffroadCountry
                 var mid = (a + b) / 2;
                 float river = _land.RiverDistance(mid.X, mid.Y);
                 bool ford = river < _land.River.Width / 2 + 10;
-                bool mud = !ford && river < 70;
+                bool mud = !ford && _land.SurfaceKind(mid.X, mid.Y) == LandSurface.Mud;
                 var bed = ford ? GravelColor : mud ? MudColor : Dirt;
                 // Overlap the pieces a little so bends leave no gaps.
                 var dir = Vector2.Normalize(b - a);
