@@ -125,7 +125,7 @@ public sealed class OffroadCountry
         {
             float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
             return GroundColour(new Vector3(x, field.HeightAt(x, z), z), field.NormalAt(x, z));
-        });
+        }, detailDistance: TerrainMesh.DetailDistance);
         // What stands on the land stands on these triangles; the heights never change after this.
         _land.Field = field;
         return new Prepared(heights, surfaces, chunks);
