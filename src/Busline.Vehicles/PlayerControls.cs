@@ -41,7 +41,10 @@ public sealed class PlayerControls
         // Keys steer progressively so a tap is a correction, not a full lock; let go, the wheel
         // runs back to the centre. At speed a held key asks only for a turn the bus can make.
         var t = _bus.Tuning;
-        float keyTarget = (Key("D", "RIGHT") ? 1 : 0) - (Key("A", "LEFT") ? 1 : 0);
+        // The on-screen left and right buttons are keys too: held, they wind the wheel the same way.
+        bool screenKeys = Screen is { isActiveAndEnabled: true, Current: ControlScheme.TouchButtons };
+        float screenKey = screenKeys ? Screen!.Steer : 0;
+        float keyTarget = Math.Clamp((Key("D", "RIGHT") ? 1 : 0) - (Key("A", "LEFT") ? 1 : 0) + screenKey, -1, 1);
         bool easingOff = keyTarget == 0 || MathF.Sign(keyTarget) != MathF.Sign(_keySteer);
         float step = 1f / (60f * MathF.Max(0.05f, easingOff ? t.KeyReturnSeconds : t.KeySteerSeconds));
         _keySteer += Math.Clamp(keyTarget - _keySteer, -step, step);
@@ -58,7 +61,7 @@ public sealed class PlayerControls
         float screenSteer = 0, screenThrottle = 0, screenBrake = 0;
         if (Screen is { } s && s.isActiveAndEnabled)
         {
-            screenSteer = s.Steer;
+            screenSteer = screenKeys ? 0 : s.Steer;
             screenThrottle = s.Throttle;
             screenBrake = s.Brake;
         }

@@ -13,6 +13,9 @@ using Busline.Game;
 
 namespace Busline.Content.Scenes;
 
+// The menu's widgets below show this scene's own content back to the player (labels, swatches,
+// card rows); they hold no game rules, so they stay with the scene that lays that content out.
+
 /// <summary>The garage's labels that follow the shown bus: its name and size, and the bus that will be driven.</summary>
 public sealed class GarageInfo : Script
 {
@@ -77,6 +80,29 @@ public sealed class PaintSwatches : Script
         return flag == null
             ? $"Saved: {bus} keeps its paint"
             : string.Create(CultureInfo.InvariantCulture, $"Saved: {bus} in {flag.Label} paint {Garage.textureNum + 1}");
+    }
+}
+
+/// <summary>Keeps a row of cards (levels, modes) inside the screen: on a narrow window they close up and slim down.</summary>
+public sealed class CardRow : Script
+{
+    public const float Margin = 24;
+    public float CardW = 180, Gap = 30;
+    public List<GameObject> Cards = new();
+
+    protected override void LateUpdate()
+    {
+        int n = Cards.Count;
+        if (n == 0) return;
+        float room = Engine.Ui.CanvasSize.X - 2 * Margin;
+        float w = MathF.Min(CardW, room / n - 12);
+        float step = n > 1 ? MathF.Min(CardW + Gap, (room - w) / (n - 1)) : 0;
+        for (int j = 0; j < n; j++)
+        {
+            var r = Cards[j].GetComponent<UiRect>()!;
+            r.Size = new Vector2(w, r.Size.Y);
+            r.Position = new Vector2((j - (n - 1) / 2f) * step, r.Position.Y);
+        }
     }
 }
 
@@ -305,13 +331,19 @@ public static class MenuScene
             ("TRAFFIC RULES", "Indicate, stop at red, mind the zebra.", nameof(Main.MODE2), Theme.Info),
             ("OFF-ROAD", "Hills, dirt tracks and tight parking.", nameof(Main.offroad), Theme.Good),
         };
+        var modeCards = new List<GameObject>();
         for (int i = 0; i < modes.Length; i++)
         {
             var (t, blurb, handler, col) = modes[i];
             var b = UiKit.Button(scene, ui.Modes, "Mode" + i, t, UiAnchor.Center, (i - 1) * 360, 0, 320, 240, col, null, (i + 1).ToString(CultureInfo.InvariantCulture), Theme.TitleSize * 0.8f);
             b.Bind(main, handler);
-            UiKit.Label(scene, b.gameObject, "Blurb", blurb, UiAnchor.Bottom, 0, -16, 290, 60, Theme.SmallSize).Wrap = true;
+            var blurbLabel = UiKit.Label(scene, b.gameObject, "Blurb", blurb, UiAnchor.Bottom, 0, -16, 290, 60, Theme.SmallSize);
+            blurbLabel.Wrap = true;
+            blurbLabel.gameObject.GetComponent<UiRect>()!.Stretch(14);
+            blurbLabel.gameObject.GetComponent<UiRect>()!.AnchorMin = new Vector2(0, 0.62f);
+            modeCards.Add(b.gameObject);
         }
+        ui.Modes.AddComponent(new CardRow { Cards = modeCards, CardW = 320, Gap = 40 });
         var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         modesBack.Bind(FrontendParts.Nav(modesBack.gameObject, new[] { ui.Modes }, new[] { ui.Main }), nameof(MenuNav.go));
 
@@ -393,6 +425,7 @@ public static class MenuScene
             UiKit.Label(scene, o, "Number", number, UiAnchor.Center, 0, -28, 160, 80, Theme.TitleSize * 1.5f, bold: true).Shadow = true;
             list.Add(o);
         }
+        panel.AddComponent(new CardRow { Cards = list });
         return list;
     }
 

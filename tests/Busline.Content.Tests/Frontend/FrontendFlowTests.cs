@@ -426,9 +426,25 @@ public class FrontendFlowTests
         p.Click("CardClose");
         p.Run(70); // the card turns away
 
-        // Locked cards: the lock sits below the number.
+        // Mode and level cards stay on screen and apart, however narrow the window.
+        void OnScreenApart(GameObject panel, string prefix, int n)
+        {
+            var rects = Enumerable.Range(0, n).Select(j => ui.RectOf(panel.Find(prefix + j)!)).ToList();
+            Assert.All(rects, r => Assert.True(r.X >= 0 && r.X + r.W <= ui.CanvasSize.X, $"a card at {r} is cut off the {ui.CanvasSize.X:0}-wide screen"));
+            for (int j = 1; j < n; j++) Assert.False(Overlap(rects[j - 1], rects[j]), "two cards overlap");
+        }
         p.Click("ModesButton");
+        OnScreenApart(p.Find("ModesPanel"), "Mode", 3);
         p.Click("Mode0");
+        p.Run(1);
+        var levels = p.Find("CareerLevels");
+        Assert.All(Enumerable.Range(1, 5), j =>
+        {
+            var r = ui.RectOf(levels.Find("Level" + j)!);
+            Assert.True(r.X >= 0 && r.X + r.W <= ui.CanvasSize.X, $"level {j} at {r} is cut off");
+        });
+
+        // Locked cards: the lock sits below the number.
         var card = p.Find("CareerLevels").Find("Level3")!;
         Assert.True(card.Find("Locked")!.activeSelf);
         Assert.False(Overlap(ui.RectOf(card.Find("Locked")!.Find("LockIcon")!), ui.RectOf(card.Find("Number")!)), "the lock covers the number");
