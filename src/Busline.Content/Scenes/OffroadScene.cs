@@ -18,11 +18,7 @@ public static partial class OffroadScene
     public const string SceneName = "offroadmode";
     public const string ParkingTag = "COMMPLETEL_5";
 
-    public static void Register()
-    {
-        SceneCatalog.Add(SceneName, Build, Lint.OffroadLint.Pass);
-        SceneCatalog.AddLevels(SceneName, () => Valley.Value.Set.Levels.Count);
-    }
+    public static void Register() => SceneCatalog.Add(SceneName, Build, Lint.OffroadLint.Pass);
 
     private sealed class Ctx
     {
