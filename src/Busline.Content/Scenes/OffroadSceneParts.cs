@@ -207,7 +207,7 @@ public static partial class OffroadScene
         var h = c.H;
         h.Finish(showTimer: false, pauseHint: "The bus waits for you.");
         var dashHint = g.mainui.Find("DashHint")?.GetComponent<UiText>();
-        if (dashHint != null) dashHint.text = "Rough track - keep below 40 km/h";
+        if (dashHint != null) dashHint.text = "Rough track - take the bends slowly";
 
         // No fuel off-road: the shared routines still hold the two panels, never shown here.
         g.fuelpp = DrivingHud.Hidden(DrivingHud.Group(s, h.Canvas, "fuelpp"));
