@@ -62,12 +62,6 @@ public sealed class RandomInputTests : IDisposable
         return list;
     }
 
-    // The level panels of the modes whose scenes are still being built load them by name; until
-    // such a scene is registered, asking for it is the one error allowed (and only for that scene).
-    private static bool NotBuiltYet(string error) =>
-        new[] { LevelSelection.TrafficScene, LevelSelection.OffroadScene }
-            .Any(name => !SceneCatalog.Names.Contains(name) && error.StartsWith($"No scene named \"{name}\"", StringComparison.Ordinal));
-
     // Stable across runs (string hashes are not).
     private static int Seed(string scene) => scene.Aggregate(17, (h, c) => h * 31 + c);
 
@@ -88,7 +82,7 @@ public sealed class RandomInputTests : IDisposable
         s.Engine.LoadScene("garage");
         for (int i = 0; i < 90; i++) s.Tick();
 
-        var errors = s.Engine.Log.Entries.Where(e => e.Level == LogLevel.Error && !NotBuiltYet(e.Text)).Select(e => e.ToString()).ToArray();
+        var errors = s.Engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToArray();
         Assert.True(errors.Length == 0, $"{errors.Length} contained errors in \"{scene}\":\n" + string.Join("\n", errors.Distinct().Take(10)));
         Assert.DoesNotContain(s.Engine.Log.Entries, e => e.Text.StartsWith("Opened ", StringComparison.Ordinal));
         Assert.Equal("garage", s.Engine.ActiveScene!.Name);
