@@ -1,8 +1,10 @@
 using System.Numerics;
 using Busline.Content.Art;
 using Busline.Content.Town;
+using Busline.Content.Settings;
 using Busline.Content.Ui;
 using Busline.Engine.Animation;
+using Busline.Engine.Input;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
 using Busline.Engine.Ui;
@@ -38,6 +40,7 @@ public sealed class DrivingHud
         h.Director = controller.AddComponent(new DrivenBusDirector { game = g });
         h.Actions = controller.AddComponent(new HudActions { game = g });
         controller.AddComponent(new ButtonHotkeys());
+        controller.AddComponent(new StartScheme { game = g });
 
         var camObj = s.Create("ChaseCamera", null, new Vector3(0, 8, -20));
         h.ChaseCam = camObj.AddComponent(new Camera { FieldOfView = 60, Far = 700 });
@@ -77,16 +80,16 @@ public sealed class DrivingHud
 
         // Buttons down the right-hand side.
         float y = 262;
-        Button(hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, nameof(LevelController.pause), "P/ESCAPE");
-        Button(hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, Actions, nameof(HudActions.cameraView), "C", Theme.Info, pressKey: false);
+        Button(hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, nameof(LevelController.pause), "P/ESCAPE").ControlAction = ControlAction.Pause;
+        Button(hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, Actions, nameof(HudActions.cameraView), "C", Theme.Info, pressKey: false).ControlAction = ControlAction.Camera;
         Button(hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 104, 150, 48, g, nameof(LevelController.controlchange), "K", Theme.Info);
         Button(hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 156, 150, 48, g, nameof(LevelController.dashboardup), "U", Theme.PanelLight);
         Button(hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 208, 150, 48, g, nameof(LevelController.dashboarddown), "J", Theme.PanelLight);
 
         // Indicators, under the fuel gauge.
-        Button(hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
-        Button(hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, Actions, nameof(HudActions.hazard), "X", Theme.Bad, pressKey: false);
-        Button(hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
+        Button(hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false).ControlAction = ControlAction.IndicatorLeft;
+        Button(hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, Actions, nameof(HudActions.hazard), "X", Theme.Bad, pressKey: false).ControlAction = ControlAction.Hazard;
+        Button(hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false).ControlAction = ControlAction.IndicatorRight;
 
         // Gear pictures: lit for the selected direction.
         g.driveSprite = Letter("gear_d", "D", new Color(40, 48, 60), new Color(150, 160, 170));
@@ -96,7 +99,9 @@ public sealed class DrivingHud
         var gears = UiKit.Panel(s, hud, "GearPanel", UiAnchor.TopLeft, 20, 152, 150, 72);
         g.driveBtn = UiKit.Image(s, gears, "driveBtn", g.driveSpieActive, UiAnchor.Left, 10, 0, 56, 56);
         g.reverseBtn = UiKit.Image(s, gears, "reverseBtn", g.reverseSprite, UiAnchor.Left, 80, 0, 56, 56);
-        UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(Actions, nameof(HudActions.gear)).KeyPresses = false;
+        var gearToggle = UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(Actions, nameof(HudActions.gear));
+        gearToggle.KeyPresses = false;
+        gearToggle.ControlAction = ControlAction.Reverse;
 
         // The vehicle package's read-outs and on-screen controls.
         var vhud = Group(s, hud, "VehicleHud");
@@ -159,13 +164,23 @@ public sealed class DrivingHud
         // Pause panel.
         var pause = Hidden(Group(s, Canvas, "PausePanel"));
         UiKit.Shade(s, pause, "Shade");
-        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 380);
+        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 450);
         UiKit.Label(s, pbox, "Title", "PAUSED", UiAnchor.Top, 0, 24, 400, 56, Theme.TitleSize, bold: true);
         UiKit.Label(s, pbox, "Hint", pauseHint, UiAnchor.Top, 0, 84, 400, 30, Theme.SmallSize, color: Theme.TextDim);
-        Button(pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 130, 300, 60, g, nameof(LevelController.resume), "SPACE", Theme.Good);
-        Button(pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 206, 300, 60, g, nameof(LevelController.restart), "F5");
-        Button(pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 282, 300, 60, g, nameof(LevelController.home), "M", Theme.PanelLight);
+        Button(pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 126, 300, 58, g, nameof(LevelController.resume), "SPACE", Theme.Good);
+        Button(pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 196, 300, 58, g, nameof(LevelController.restart), "F5");
+        var settingsButton = UiKit.Button(s, pbox, "SettingsButton", "SETTINGS", UiAnchor.Top, 0, 266, 300, 58, Theme.Info, Icons.Gear, "F2");
+        Button(pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 336, 300, 58, g, nameof(LevelController.home), "M", Theme.PanelLight);
         g.panel.Add(pause);
+
+        // The settings screen over the pause panel: the level waits underneath.
+        var settings = Hidden(Group(s, Canvas, "SettingsOverlay"));
+        UiKit.Shade(s, settings, "Shade");
+        UiKit.Label(s, settings, "Title", "SETTINGS", UiAnchor.Top, 0, 78, 900, 50, Theme.TitleSize, bold: true).Shadow = true;
+        var screen = SettingsScreen.Build(s, settings, null, g);
+        screen.Overlay = settings;
+        UiKit.Button(s, settings, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE").Bind(screen, nameof(SettingsScreen.Close));
+        settingsButton.Bind(settings.AddComponent(new MenuNav { open = { settings } }), nameof(MenuNav.go));
 
         // Level-complete panel.
         var done = Hidden(Group(s, Canvas, "CompletePanel"));
@@ -230,6 +245,8 @@ public sealed class DrivingHud
     {
         var b = UiKit.Button(S, parent, name, label, a, x, y, w, h, color, hotkey: key).Bind(target, routine);
         b.KeyPresses = pressKey;
+        // A HUD key the player has given to a driving action belongs to the action.
+        b.YieldsToControls = pressKey && parent == Hud;
         return b;
     }
 

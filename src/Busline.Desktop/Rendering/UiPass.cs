@@ -36,6 +36,15 @@ internal sealed class UiPass
     public UiPass(GameEngine engine, GpuCache gpu, FontBank fonts, UiPainter paint)
     {
         _engine = engine; _gpu = gpu; _fonts = fonts; _paint = paint;
+        _measure = new Measure(this);
+    }
+
+    private readonly ITextMeasure _measure;
+
+    // Widths in reference pixels, measured at the size the window draws.
+    private sealed class Measure(UiPass pass) : ITextMeasure
+    {
+        public float Width(string text, bool bold, float size) => pass._fonts.Measure(text, bold, size * pass._scale).X / pass._scale;
     }
 
     public float Scale => _scale;
@@ -110,7 +119,7 @@ internal sealed class UiPass
 
     private void DrawImage(UiImage img, Rect s, float alpha, UiButton? button, bool disabled)
     {
-        var c = img.Color;
+        var c = _engine.Display.Shown(img.Color);
         if (button != null)
         {
             if (disabled)
@@ -201,12 +210,14 @@ internal sealed class UiPass
     public void DrawText(UiText t, Rect s, float alpha)
     {
         if (string.IsNullOrEmpty(t.text)) return;
-        float px = Math.Max(6f, t.FontSize * _scale);
+        // The player's text size, as far as the text's box allows.
+        float size = TextLayout.FittedSize(t, new Rect(s.X / _scale, s.Y / _scale, s.W / _scale, s.H / _scale), _engine.Display.TextScale, _measure);
+        float px = Math.Max(6f, size * _scale);
         IReadOnlyList<string> lines = t.Wrap ? Wrap(t.text, t.Bold, px, s.W) : t.text.Split('\n');
         float lineH = MathF.Round(FontBank.Snap(px) * 1.15f);
         float total = lineH * lines.Count;
         float y = s.Y + (s.H - total) * Math.Clamp(t.VerticalAlign, 0, 1) + (lineH - FontBank.Snap(px)) / 2;
-        var color = Mul(t.Color, alpha);
+        var color = Mul(_engine.Display.Shown(t.Color), alpha);
         var shadow = new RColor(0, 0, 0, (int)(color.A * 0.55f));
         float so = Math.Max(1f, MathF.Round(px * 0.07f));
         foreach (var line in lines)

@@ -104,6 +104,10 @@ public sealed class UiText : Component
     public float VerticalAlign { get; set; } = 0.5f;
     public bool Shadow { get; set; }
     public bool Wrap { get; set; }
+
+    // The last fitted size for the player's text scale, so a frame measures only changed texts.
+    internal string? FitText;
+    internal float FitW, FitH, FitScale, FitSize;
 }
 
 /// <summary>
@@ -165,8 +169,32 @@ public sealed class UiButton : Component
 {
     private readonly List<Binding> _bindings = new();
     public bool interactable { get; set; } = true;
-    /// <summary>The key that does the same on desktop, shown beside the label ("SPACE", "P").</summary>
-    public string? Hotkey { get; set; }
+    private string? _hotkey;
+
+    /// <summary>
+    /// The key that does the same on desktop, shown beside the label ("SPACE", "P"). A button that
+    /// stands for a driving action shows that action's keys from the player's bindings; a button that
+    /// yields to the controls drops a key the player has given to a driving action.
+    /// </summary>
+    public string? Hotkey
+    {
+        get
+        {
+            if (gameObject == null) return _hotkey;
+            var bindings = Engine.Bindings;
+            if (ControlAction is { } a) return bindings.Caption(a);
+            if (!YieldsToControls || _hotkey == null) return _hotkey;
+            var kept = _hotkey.Split('/').Where(k => bindings.ActionOfKey(k.Trim()) == null).ToArray();
+            return kept.Length == 0 ? null : string.Join("/", kept);
+        }
+        set => _hotkey = value;
+    }
+
+    /// <summary>The driving action this button does, whose keys it shows and answers to.</summary>
+    public Input.ControlAction? ControlAction { get; set; }
+
+    /// <summary>A driving screen's button: a key the player gives to a driving action stops pressing it.</summary>
+    public bool YieldsToControls { get; set; }
     /// <summary>
     /// False when the key shown is read by the game itself (the bus's own controls read Q, E, C,
     /// R), so the key must not press the button as well and toggle twice.
