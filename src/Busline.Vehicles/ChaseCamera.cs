@@ -21,6 +21,7 @@ public partial class ChaseCamera
     private CameraMode _appliedMode = (CameraMode)(-1);
     private VehicleController? _vehicle;
     private GameObject? _vehicleOf;
+    private IReadOnlyList<ControlSchemes>? _schemes;
 
     /// <summary>How quickly the camera catches up (per second); larger is stiffer.</summary>
     public float Stiffness { get; set; } = 6f;
@@ -83,7 +84,9 @@ public partial class ChaseCamera
 
     private bool IsWheelDrag()
     {
-        foreach (var s in gameObject.Scene.FindAll<ControlSchemes>()) if (s.IsDraggingWheel) return true;
+        // The schemes list themselves while active: no walk over the scene every frame.
+        _schemes ??= gameObject.Scene.Roster<ControlSchemes>();
+        for (int i = 0; i < _schemes.Count; i++) if (_schemes[i].IsDraggingWheel) return true;
         return false;
     }
 

@@ -75,6 +75,10 @@ public partial class ControlSchemes
         ShowScheme();
     }
 
+    // Cameras read the roster each frame to tell a wheel drag from a look.
+    protected override void OnEnable() => gameObject.Scene.Join(this);
+    protected override void OnDisable() => gameObject.Scene.Leave(this);
+
     protected override void Start()
     {
         Gears ??= gameObject.Scene.FindAll<GearControl>().FirstOrDefault();

@@ -225,6 +225,7 @@ public partial class VehicleController
         Span<float> load = stackalloc float[n];
         Span<Vector3> contact = stackalloc Vector3[n];
         Span<Vector3> normal = stackalloc Vector3[n];
+        Span<float> surfaceGrip = stackalloc float[n];
         float perWheelMass = t.MassKg / n;
         float omega = 2 * MathF.PI * t.SuspensionHz;
         float k = perWheelMass * omega * omega;
@@ -257,6 +258,7 @@ public partial class VehicleController
             load[i] = f;
             contact[i] = hit.Point;
             normal[i] = hit.Normal;
+            surfaceGrip[i] = hit.Grip;
             totalLoad += f;
             if (w.Driven) drivenGrounded++;
         }
@@ -282,7 +284,8 @@ public partial class VehicleController
             var v = rb.GetPointVelocity(p);
             float vl = Vector3.Dot(v, f);
             float vs = Vector3.Dot(v, r);
-            float grip = t.Grip * N;
+            // Tyre grip scaled by what this wheel stands on (asphalt 1, mud far less).
+            float grip = t.Grip * surfaceGrip[i] * N;
 
             // Longitudinal: drive, brakes, rolling resistance; resistive parts never reverse the wheel.
             float fl = 0;

@@ -29,12 +29,13 @@ public class CommandLineTests
     {
         var (outcome, _, err) = Parse("--data-dir", "/tmp/d", "--headless", "--scene", "Traffic rule", "--level", "3", "--vehicle", "2",
             "--autopilot", "--run-seconds", "14.5", "--until-scene", "garage", "--input", "in.txt", "--record", "out.txt",
-            "--report", "r.json", "--seed", "42", "--no-adverts");
+            "--report", "r.json", "--seed", "42", "--no-adverts", "--max-fps", "0");
         Assert.Equal("", err);
         var o = outcome.Options!;
         Assert.Equal(("/tmp/d", true, "Traffic rule", 3, 2, true), (o.DataDir, o.Headless, o.Scene, o.Level, o.Vehicle, o.Autopilot));
         Assert.Equal(870L, o.RunTicks);
         Assert.Equal(("garage", "in.txt", "out.txt", "r.json", 42, true), (o.UntilScene, o.InputFile, o.RecordFile, o.ReportFile, o.EffectiveSeed, o.NoAdverts));
+        Assert.Equal(0, o.MaxFps);
     }
 
     [Fact]
@@ -63,6 +64,8 @@ public class CommandLineTests
     [InlineData("--level -1", "--level must be 0 or more")]
     [InlineData("--level two", "--level needs a whole number, not \"two\"")]
     [InlineData("--vehicle 1.5", "--vehicle needs a whole number")]
+    [InlineData("--max-fps -30", "--max-fps must be 0 or more")]
+    [InlineData("--max-fps fast", "--max-fps needs a whole number")]
     [InlineData("--scene nowhere", "unknown scene \"nowhere\". Known scenes: \"Traffic rule\", \"garage\", \"splash\".")]
     [InlineData("--until-scene Garage", "unknown scene \"Garage\"")]
     [InlineData("--screenshot a.png", "Each --screenshot FILE needs one --at S")]
@@ -128,7 +131,7 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
         foreach (var opt in new[] { "--data-dir", "--headless", "--scene", "--level", "--vehicle", "--autopilot", "--run-seconds",
-                     "--until-scene", "--input", "--record", "--screenshot", "--at", "--report", "--seed", "--no-adverts" })
+                     "--until-scene", "--input", "--record", "--screenshot", "--at", "--report", "--seed", "--no-adverts", "--max-fps" })
             Assert.Contains(opt, output);
     }
 }

@@ -84,6 +84,8 @@ public class ExecutableTests
         Assert.Empty(report.GetProperty("errors").EnumerateArray());
         var frameMs = report.GetProperty("frame_ms");
         Assert.True(frameMs.GetProperty("p50").GetDouble() > 0);
+        Assert.True(frameMs.GetProperty("max").GetDouble() >= frameMs.GetProperty("p99").GetDouble());
+        Assert.False(string.IsNullOrEmpty(frameMs.GetProperty("max_scene").GetString()));
         Assert.Equal(90, report.GetProperty("frames").GetInt64());
     }
 

@@ -108,15 +108,28 @@ public class RunReportTests
         Assert.Equal(5, root.GetProperty("keys").GetProperty("coins").GetInt32());
         Assert.Equal("Ana", root.GetProperty("keys").GetProperty("name").GetString());
         Assert.Contains("careful", root.GetProperty("errors")[0].GetString());
-        Assert.Equal(["p50", "p95", "p99"], root.GetProperty("frame_ms").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["p50", "p95", "p99", "max", "max_scene"], root.GetProperty("frame_ms").EnumerateObject().Select(p => p.Name));
     }
 
     [Fact]
     public void Percentiles_are_nearest_rank()
     {
         var samples = Enumerable.Range(1, 100).Select(i => (double)i).Reverse().ToArray();
-        Assert.Equal(new RunReport.FrameTimes(50, 95, 99), RunReport.Percentiles(samples));
-        Assert.Equal(new RunReport.FrameTimes(7, 7, 7), RunReport.Percentiles([7]));
+        Assert.Equal(new RunReport.FrameTimes(50, 95, 99) { Max = 100 }, RunReport.Percentiles(samples));
+        Assert.Equal(new RunReport.FrameTimes(7, 7, 7) { Max = 7 }, RunReport.Percentiles([7]));
+    }
+
+    [Fact]
+    public void Longest_frame_keeps_the_scene_it_was_drawn_in()
+    {
+        var log = new FrameLog();
+        log.Add(16, "splash");
+        log.Add(250, "menu");
+        log.Add(250, "Gameplay");
+        log.Add(17, "Gameplay");
+        var times = RunReport.Percentiles(log);
+        Assert.Equal(250, times.Max);
+        Assert.Equal("menu", times.MaxScene);
     }
 }
 

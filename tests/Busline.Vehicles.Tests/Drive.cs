@@ -18,11 +18,12 @@ internal sealed class Drive : IDriverInputSource
     public DriverInput Input;
     public long Ticks;
 
-    public Drive(int busIndex = 2, bool scripted = true)
+    /// <param name="extra">More ground built into the same scene (a terrain beside the proving ground).</param>
+    public Drive(int busIndex = 2, bool scripted = true, Action<Scene>? extra = null)
     {
         DriverSettings.Reset();
         DrivableBus? bus = null;
-        Engine.RegisterScene(TestDrive.SceneName, s => bus = TestDrive.Build(s, busIndex));
+        Engine.RegisterScene(TestDrive.SceneName, s => { bus = TestDrive.Build(s, busIndex); extra?.Invoke(s); });
         Scene = Engine.LoadSceneNow(TestDrive.SceneName);
         Bus = bus!;
         if (scripted) Car.Source = this;

@@ -126,7 +126,8 @@ public static partial class GameplayScene
         g.startbtn = Hidden(start.gameObject);
         for (int i = 0; i < levels.Count; i++)
         {
-            var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Center, 0, -120, 720, 150, Theme.Info));
+            // Below the top notices (fuel, route), so the first thing a player reads covers nothing else.
+            var card = Hidden(Card(c, c.Canvas, "ins" + i, levels[i].Instruction, UiAnchor.Top, 0, 246, 720, 150, Theme.Info));
             // The text keeps to the card's upper part, clear of the button below it.
             card.Find("Text")!.GetComponent<UiRect>()!.Anchor(UiAnchor.Top, 6, 10, 660, 80);
             var closer = card.AddComponent(new CloseCard { card = card });

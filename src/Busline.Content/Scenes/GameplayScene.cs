@@ -190,20 +190,8 @@ public static partial class GameplayScene
         return p;
     }
 
-    private static GameObject Marker(Scene s, GameObject parent, string name, Vector3 at, Color color)
-    {
-        var m = s.Create(name, parent, at);
-        var spin = s.Create("Spinner", m, new Vector3(0, 4.2f, 0));
-        // Turned so that its own z axis points up: the spinner turns about the vertical.
-        spin.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        var gem = TownBuilder.Part(s, spin, "Gem", Shape.Box, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f), color);
-        gem.localRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0.4f);
-        gem.GetComponent<MeshRenderer>()!.Emissive = true;
-        spin.AddComponent(new zROTATION { speed = 0.35f });
-        var ring = TownBuilder.Part(s, m, "Ring", Shape.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(5.5f, 0.04f, 5.5f), color.WithAlpha(150));
-        ring.GetComponent<MeshRenderer>()!.Lit = false;
-        return m;
-    }
+    private static GameObject Marker(Scene s, GameObject parent, string name, Vector3 at, Color color, string? label = null) =>
+        RouteArt.StopMarker(s, parent, name, at, color, label);
 
     // ---- levels ---------------------------------------------------------------------------
 
@@ -251,7 +239,7 @@ public static partial class GameplayScene
                 vol.tag = "refuel";
                 vol.rotation = TownMap.Facing(dir);
                 vol.AddComponent(new BoxCollider { isTrigger = true, Size = new Vector3(4, 4, 5), Center = new Vector3(0, 2, 0) });
-                Marker(s, vol, "PumpMarker", Vector3.Zero, new Color(255, 80, 60));
+                Marker(s, vol, "PumpMarker", Vector3.Zero, new Color(255, 80, 60), "FUEL PUMP");
                 c.Pumps.Add(vol);
                 Probe(c, stage1, vol);
             }
@@ -288,39 +276,7 @@ public static partial class GameplayScene
     }
 
     /// <summary>Route arrows every 30 m along a stage and the minimap route while it is shown.</summary>
-    private static void RouteStage(Ctx c, GameObject stage, List<Vector3> route, Color color)
-    {
-        var s = c.S;
-        stage.AddComponent(new RouteGuide { route = route });
-        var arrows = s.Create("Arrows", stage);
-        float next = 12;
-        float walked = 0;
-        for (int k = 1; k < route.Count; k++)
-        {
-            var a = route[k - 1]; var b = route[k];
-            float len = Vector3.Distance(a, b);
-            while (next <= walked + len && len > 0.01f)
-            {
-                var p = Vector3.Lerp(a, b, (next - walked) / len);
-                var dir = Vector3.Normalize(b - a);
-                Chevron(s, arrows, p, dir, color);
-                next += 30;
-            }
-            walked += len;
-        }
-    }
-
-    private static void Chevron(Scene s, GameObject parent, Vector3 at, Vector3 dir, Color color)
-    {
-        var o = s.Create("Arrow", parent, at + new Vector3(0, 0.05f, 0));
-        o.rotation = TownMap.Facing(dir);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var bar = TownBuilder.Part(s, o, "Bar", Shape.Box, new Vector3(side * 0.55f, 0, -0.1f), new Vector3(0.35f, 0.04f, 1.7f), color);
-            bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.75f);
-            bar.GetComponent<MeshRenderer>()!.Lit = false;
-        }
-    }
+    private static void RouteStage(Ctx c, GameObject stage, List<Vector3> route, Color color) => RouteArt.Stage(c.S, stage, route, color);
 
     private static void Probe(Ctx c, GameObject stage, GameObject destination)
     {
@@ -338,7 +294,7 @@ public static partial class GameplayScene
         vol.tag = tag;
         vol.rotation = TownMap.Facing(d);
         vol.AddComponent(new BoxCollider { isTrigger = true, Size = new Vector3(3.4f, 4, 12), Center = new Vector3(0, 2, 0) });
-        Marker(s, vol, "StopMarker", Vector3.Zero, tag == "pickpasnger" ? new Color(255, 190, 30) : new Color(60, 200, 110));
+        Marker(s, vol, "StopMarker", Vector3.Zero, tag == "pickpasnger" ? new Color(255, 190, 30) : new Color(60, 200, 110), "BUS STOP");
         var group = s.Create(waiting ? "WaitingPassengers" : "BayLights", vol);
         var right = TownMap.RightOf(d);
         if (waiting)

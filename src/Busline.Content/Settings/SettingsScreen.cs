@@ -275,6 +275,7 @@ public sealed class SettingsScreen : Script
         // Always on screen and always a mouse click away, whatever the keys have become.
         UiKit.Button(s, root, "ResetDefaults", "RESET TO DEFAULTS", UiAnchor.BottomRight, -30, -30, 300, 56, Theme.Bad, Icons.Back).Bind(screen, nameof(ResetAll));
         screen.Tab(0);
+        screen.Refresh();
         return screen;
     }
 

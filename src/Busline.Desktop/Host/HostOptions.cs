@@ -23,6 +23,8 @@ public sealed record HostOptions
     public string? ReportFile { get; init; }
     public int? Seed { get; init; }
     public bool NoAdverts { get; init; }
+    /// <summary>Frames per second the window may draw; 0 draws as fast as it can; null follows the display.</summary>
+    public int? MaxFps { get; init; }
 
     /// <summary>Replays must match the run they came from, so those runs never seed from the clock.</summary>
     public bool NeedsRepeatableRandom => InputFile != null || RecordFile != null || Autopilot || Headless;
@@ -110,6 +112,7 @@ public static class HostCommandLine
         var report = new Option<string?>("--report") { Description = "At exit, write a JSON report to FILE", HelpName = "FILE" };
         var seed = new Option<int?>("--seed") { CustomParser = WholeNumber("--seed"), Description = "Seed for the game's random numbers (fixed by default for replays, headless and autopilot runs)", HelpName = "N" };
         var noAdverts = new Option<bool>("--no-adverts") { Description = "Turn the house adverts off (also BUSLINE_NO_ADVERTS=1)" };
+        var maxFps = new Option<int?>("--max-fps") { CustomParser = WholeNumber("--max-fps"), Description = "Draw at most N frames per second (0: as fast as the machine allows; default: the display's rate)", HelpName = "N" };
 
         var sceneList = string.Join(", ", knownScenes.Order(StringComparer.Ordinal).Select(n => $"\"{n}\""));
         void SceneName(OptionResult r, Option<string?> o)
@@ -126,6 +129,7 @@ public static class HostCommandLine
         }
         level.Validators.Add(r => NonNegativeInt(r, "--level"));
         vehicle.Validators.Add(r => NonNegativeInt(r, "--vehicle"));
+        maxFps.Validators.Add(r => NonNegativeInt(r, "--max-fps"));
         runSeconds.Validators.Add(r =>
         {
             if (r.Value<double?>() is { } s && (!double.IsFinite(s) || s <= 0 || s > 1e7))
@@ -149,7 +153,7 @@ public static class HostCommandLine
         var root = new RootCommand("Busline: drive a city bus along its routes.")
         {
             dataDir, headless, scene, level, vehicle, autopilot, runSeconds, untilScene,
-            input, record, screenshot, at, report, seed, noAdverts,
+            input, record, screenshot, at, report, seed, noAdverts, maxFps,
         };
         root.Validators.Add(r =>
         {
@@ -194,6 +198,7 @@ public static class HostCommandLine
                 ReportFile = r.GetValue(report),
                 Seed = r.GetValue(seed),
                 NoAdverts = r.GetValue(noAdverts) || Environment.GetEnvironmentVariable("BUSLINE_NO_ADVERTS") is "1" or "true",
+                MaxFps = r.GetValue(maxFps),
             };
             return 0;
         });

@@ -22,7 +22,12 @@ public sealed record RunReport
 
     public sealed record SceneEntry(string Name, double At);
 
-    public sealed record FrameTimes(double P50, double P95, double P99);
+    /// <summary>Frame times in ms: percentiles, the longest frame and the scene it was drawn in.</summary>
+    public sealed record FrameTimes(double P50, double P95, double P99)
+    {
+        public double Max { get; init; }
+        public string? MaxScene { get; init; }
+    }
 
     public sealed record UiEntry
     {
@@ -69,7 +74,11 @@ public sealed record RunReport
     {
         var s = samples.Order().ToArray();
         double P(double q) => Math.Round(s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)], 3);
-        return new FrameTimes(P(0.50), P(0.95), P(0.99));
+        return new FrameTimes(P(0.50), P(0.95), P(0.99))
+        {
+            Max = Math.Round(s[^1], 3),
+            MaxScene = samples is FrameLog log ? log.LongestScene : null,
+        };
     }
 
     /// <summary>Buttons (with their label and bound routine) and free-standing texts that a player can see.</summary>

@@ -21,7 +21,7 @@ public sealed class WindowLoop
     private readonly TextWriter _error;
     private readonly Queue<ScreenshotRequest> _shots;
 
-    public List<double> FrameMs { get; } = new();
+    public FrameLog FrameMs { get; } = new();
     public List<string> Saved { get; } = new();
 
     public WindowLoop(GameSession session, TextWriter error)
@@ -60,7 +60,10 @@ public sealed class WindowLoop
         FrameCap? capShown = null;
         bool fullShown = false;
 
+        MeasureFloor();
         var renderer = new SceneRenderer(engine);
+        var parts = new FrameParts();
+        int? quality = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_QUALITY"), out int qv) ? Math.Clamp(qv, 0, 2) : null;
         var audio = AudioOut.TryOpen(engine);
         var input = new DeviceInput();
         var clock = Stopwatch.StartNew();
@@ -91,17 +94,19 @@ public sealed class WindowLoop
                 {
                     capShown = display.Cap;
                     int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                    Raylib.SetTargetFPS(display.Cap switch { FrameCap.Sixty => 60, FrameCap.Off => 0, _ => hz is >= 30 and <= 360 ? hz : 60 });
+                    // --max-fps, given for measuring, wins over the player's cap.
+                    Raylib.SetTargetFPS(_session.Options.MaxFps ?? display.Cap switch { FrameCap.Sixty => 60, FrameCap.Off => 0, _ => hz is >= 30 and <= 360 ? hz : 60 });
                 }
 
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = now - last;
                 last = now;
-                if (FrameMs.Count < 1_000_000 && engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0);
+                if (engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0, engine.ActiveScene?.Name);
                 // What the settings screen shows: the frame time, smoothed over about half a second.
                 if (engine.Clock.Tick > 0) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
                 acc += Math.Min(frame, 0.25);
                 int ticks = 0;
+                long t0 = Stopwatch.GetTimestamp();
                 while (acc >= TickSeconds && ticks < MaxCatchUpTicks && !_session.ShouldStop && !ScreenshotDue())
                 {
                     _session.Tick();
@@ -111,11 +116,14 @@ public sealed class WindowLoop
                 // Too far behind: drop the backlog rather than spiral.
                 if (ticks == MaxCatchUpTicks && acc > TickSeconds) acc = TickSeconds;
 
-                renderer.Quality = Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
+                long t1 = Stopwatch.GetTimestamp();
+                renderer.Quality = quality ?? Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 while (ScreenshotDue()) Save(_shots.Dequeue());
+                long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                if (engine.Clock.Tick > 0) parts.Add(Ms(t1 - t0), renderer.LastStats, Ms(Stopwatch.GetTimestamp() - t2));
                 audio?.Update(engine);
 
                 if (_session.ShouldStop) break;
@@ -123,6 +131,7 @@ public sealed class WindowLoop
         }
         finally
         {
+            parts.Log(engine.Log);
             foreach (var s in _shots)
                 _error.WriteLine($"busline: no screenshot {s.Path}: the run ended at {engine.Clock.Seconds:0.###} s, before {s.At} s.");
             audio?.Dispose();
@@ -130,6 +139,33 @@ public sealed class WindowLoop
             Raylib.CloseWindow();
         }
         return true;
+    }
+
+    private static double Ms(long stopwatchTicks) => stopwatchTicks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// With BUSLINE_MEASURE_FLOOR=N, first draw N empty frames as fast as the window allows and log
+    /// their median: the cost of a frame that draws nothing, which no renderer change can go below.
+    /// </summary>
+    private void MeasureFloor()
+    {
+        if (!int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_MEASURE_FLOOR"), out int n) || n <= 0) return;
+        Raylib.SetTargetFPS(0);
+        var ms = new List<double>(n);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n + 10; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (i >= 10) ms.Add(Ms(now - last));
+            last = now;
+        }
+        ms.Sort();
+        _session.Engine.Log.Info($"Empty frame: median {ms[ms.Count / 2]:0.###} ms over {n} frames.");
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(_session.Options.MaxFps ?? (hz is >= 30 and <= 360 ? hz : 60));
     }
 
     public static bool HasDisplay(Func<string, string?> env) =>
@@ -158,4 +194,60 @@ public sealed class WindowLoop
             _error.WriteLine($"busline: could not write the screenshot {shot.Path}: {e.Message}");
         }
     }
+}
+
+/// <summary>Where each frame's time went (ticks, world, UI, buffer swap), summed up in the log at the end.</summary>
+internal sealed class FrameParts
+{
+    private readonly List<double> _ticks = new(), _world = new(), _ui = new(), _swap = new(), _calls = new();
+    private readonly long _allocated = GC.GetTotalAllocatedBytes();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeSpan _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+
+    public void Add(double ticksMs, RenderStats stats, double swapMs)
+    {
+        if (_ticks.Count >= 1_000_000) return;
+        _ticks.Add(ticksMs); _world.Add(stats.WorldMs); _ui.Add(stats.UiMs); _swap.Add(swapMs); _calls.Add(stats.DrawCalls);
+    }
+
+    private static double Median(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        var s = v.ToArray();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
+    public void Log(Busline.Engine.Scripts.DebugLog log)
+    {
+        using var self = Process.GetCurrentProcess();
+        double seconds = Math.Max(1e-3, _clock.Elapsed.TotalSeconds);
+        double cpuPerFrame = (self.TotalProcessorTime - _cpu).TotalMilliseconds / Math.Max(1, _ticks.Count);
+        log.Info($"Frame parts (median ms): cpu {cpuPerFrame:0.##} per frame (all threads), ticks {Median(_ticks):0.###}, world {Median(_world):0.###}, ui {Median(_ui):0.###}, " +
+                 $"swap {Median(_swap):0.###}; draw calls {Median(_calls):0}; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB; " +
+                 $"{(GC.GetTotalAllocatedBytes() - _allocated) / seconds / 1024:0} KB allocated per second; " +
+                 $"collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}.");
+    }
+}
+
+/// <summary>Frame times in ms as drawn (up to a million), and which scene the longest one was in.</summary>
+public sealed class FrameLog : IReadOnlyList<double>
+{
+    private const int Cap = 1_000_000;
+    private readonly List<double> _ms = new();
+
+    public double Longest { get; private set; }
+    public string? LongestScene { get; private set; }
+
+    public void Add(double ms, string? scene)
+    {
+        if (_ms.Count >= Cap) return;
+        _ms.Add(ms);
+        if (_ms.Count == 1 || ms > Longest) { Longest = ms; LongestScene = scene; }
+    }
+
+    public int Count => _ms.Count;
+    public double this[int index] => _ms[index];
+    public IEnumerator<double> GetEnumerator() => _ms.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -14,6 +14,10 @@ internal sealed class FontBank : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly byte[] _regular, _bold;
     private readonly Dictionary<(bool, int), Font> _fonts = new();
+    // Text the UI draws every frame, kept as UTF-8 and measured once: no conversion or glyph walk per frame.
+    private const int TextCacheLimit = 4096;
+    private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, bool, int), Vector2> _sizes = new();
 
     public FontBank()
     {
@@ -64,21 +68,44 @@ internal sealed class FontBank : IDisposable
     /// <summary>Small sizes draw at their atlas size exactly (one texel per pixel, no blur).</summary>
     public static float Snap(float px) => px <= 64 ? AtlasSize(px) : px;
 
-    public Vector2 Measure(string text, bool bold, float px)
+    public unsafe Vector2 Measure(string text, bool bold, float px)
     {
         px = Snap(px);
-        return text.Length == 0 ? new Vector2(0, px) : Raylib.MeasureTextEx(Get(bold, px), text, px, 0);
+        if (text.Length == 0) return new Vector2(0, px);
+        // Sizes are cached per whole pixel size; larger text scales one atlas, so measure it afresh.
+        if (px > 64) return Raylib.MeasureTextEx(Get(bold, px), (sbyte*)Utf8(text), px, 0);
+        var key = (text, bold, (int)px);
+        if (_sizes.TryGetValue(key, out var size)) return size;
+        if (_sizes.Count >= TextCacheLimit) _sizes.Clear();
+        return _sizes[key] = Raylib.MeasureTextEx(Get(bold, px), (sbyte*)Utf8(text), px, 0);
     }
 
-    public void Draw(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)
+    public unsafe void Draw(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)
     {
         if (text.Length == 0 || color.A == 0) return;
         px = Snap(px);
-        Raylib.DrawTextEx(Get(bold, px), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, color);
+        Raylib.DrawTextEx(Get(bold, px), (sbyte*)Utf8(text), new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, color);
+    }
+
+    private nint Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var p)) return p;
+        if (_utf8.Count >= TextCacheLimit) FreeText();
+        p = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(text);
+        _utf8[text] = p;
+        return p;
+    }
+
+    private void FreeText()
+    {
+        foreach (var p in _utf8.Values) System.Runtime.InteropServices.Marshal.FreeCoTaskMem(p);
+        _utf8.Clear();
     }
 
     public void Dispose()
     {
+        FreeText();
+        _sizes.Clear();
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
     }

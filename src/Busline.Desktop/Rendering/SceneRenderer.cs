@@ -113,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _lastScene = scene;
             _gpu!.Sweep();
+            _ui!.SceneChanged();
         }
         int drawCalls = 0;
         Raylib.ClearBackground(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));

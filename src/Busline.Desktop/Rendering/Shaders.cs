@@ -79,9 +79,14 @@ internal static class Shaders
         out vec2 vUv;
         out float vRadius;
         out vec4 vColor;
+        flat out int vStyle;
         void main()
         {
-            vUv = vertexTexCoord;
+            // A shape's style (outline, radial fill) is its u coordinate's whole part over two: u runs
+            // 2k..2k+1 for style k. Text and raylib's own quads keep u below 1, style 0.
+            float k = floor(vertexTexCoord.x * 0.5);
+            vStyle = int(k);
+            vUv = vec2(vertexTexCoord.x - 2.0 * k, vertexTexCoord.y);
             // A shape's corner radius travels in z; text and plain quads sit at raylib's depth (< 0).
             vRadius = vertexPosition.z;
             vColor = vertexColor;
@@ -90,48 +95,52 @@ internal static class Shaders
         """;
 
     // Text and plain quads pass through. A shape's size in pixels comes from how fast its 0..1
-    // coordinates change across the screen, so panels need no uniforms and a whole screen of them
-    // batches into a few draws; the outline, radial fill and picture sub-rectangle come from
-    // uniforms and cost a flush each.
+    // coordinates change across the screen; its outline and radial fill come from a small table of
+    // the frame's styles (see UiPainter), so a whole screen of panels, outlined or not, goes out in
+    // a few draws. Only a picture's sub-rectangle costs a flush.
     public const string UiFragment = """
         #version 330
         in vec2 vUv;
         in float vRadius;
         in vec4 vColor;
+        flat in int vStyle;
         uniform sampler2D texture0;
-        uniform float uOutline;
-        uniform vec4 uOutlineColor;
-        uniform int uFillMode;
-        uniform float uFill;
         uniform vec4 uUvRect;
+        // Per style: x outline width in pixels, y 1 for a radial fill, zw the direction where the
+        // fill ends (clockwise from straight up); and the outline colour.
+        uniform vec4 uStyle[32];
+        uniform vec4 uStyleColor[32];
         out vec4 finalColor;
         void main()
         {
-            if (vRadius < 0.0)
-            {
-                finalColor = texture(texture0, vUv) * vColor;
-                return;
-            }
+            // One texture fetch for every kind of quad: llvmpipe runs both sides of a branch.
+            bool shape = vRadius >= 0.0;
+            vec4 c = texture(texture0, shape ? uUvRect.xy + vUv * uUvRect.zw : vUv) * vColor;
+            if (!shape) { finalColor = c; return; }
             vec2 gu = vec2(dFdx(vUv.x), dFdy(vUv.x));
             vec2 gv = vec2(dFdx(vUv.y), dFdy(vUv.y));
-            vec2 size = vec2(1.0 / max(length(gu), 1e-6), 1.0 / max(length(gv), 1e-6));
-            vec2 p = (vUv - 0.5) * size;
+            vec2 size = vec2(inversesqrt(max(dot(gu, gu), 1e-12)), inversesqrt(max(dot(gv, gv), 1e-12)));
             vec2 h = size * 0.5;
+            vec2 p = (vUv - 0.5) * size;
             float r = min(vRadius, min(h.x, h.y));
             vec2 q = abs(p) - h + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float cover = clamp(0.5 - d, 0.0, 1.0);
-            if (uFillMode == 3)
+            vec4 style = uStyle[vStyle];
+            if (style.y > 0.0)
             {
-                float a = atan(p.x, -p.y);
-                if (a < 0.0) a += 6.2831853;
-                if (a > uFill * 6.2831853) cover = 0.0;
+                // Inside the sweep from straight up, clockwise, to the end direction: half-plane
+                // tests instead of an arctangent (screen y points down).
+                vec2 e = style.zw;
+                bool rightHalf = p.x >= 0.0;
+                bool beforeEnd = e.x * p.y - e.y * p.x <= 0.0;
+                bool shown = e.x >= 0.0 ? (rightHalf && beforeEnd) : (rightHalf || beforeEnd);
+                if (!shown) cover = 0.0;
             }
-            vec4 c = texture(texture0, uUvRect.xy + vUv * uUvRect.zw) * vColor;
-            if (uOutline > 0.0)
+            if (style.x > 0.0)
             {
-                float inner = clamp(0.5 - (d + uOutline), 0.0, 1.0);
-                c = mix(uOutlineColor, c, inner);
+                float inner = clamp(0.5 - (d + style.x), 0.0, 1.0);
+                c = mix(uStyleColor[vStyle], c, inner);
             }
             finalColor = vec4(c.rgb, c.a * cover);
         }

@@ -12,18 +12,22 @@ namespace Busline.Desktop.Rendering;
 internal sealed class UiPainter : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _outline, _outlineColor, _fillMode, _fill, _uvRect;
+    private const int MaxStyles = 32;
+    private readonly int _uvRect, _styleLoc, _styleColorLoc;
+    // This frame's shape styles; entry 0 is the plain shape. Entries are only ever added while
+    // shapes already queued use earlier ones, so a new style needs no flush.
+    private readonly Vector4[] _style = new Vector4[MaxStyles], _styleColor = new Vector4[MaxStyles];
+    private readonly Dictionary<(float Outline, uint Color, float Fill), int> _styleIndex = new();
+    private int _styles;
     private bool _special;
     private bool _active;
 
     public UiPainter()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
-        _outline = Raylib.GetShaderLocation(_shader, "uOutline");
-        _outlineColor = Raylib.GetShaderLocation(_shader, "uOutlineColor");
-        _fillMode = Raylib.GetShaderLocation(_shader, "uFillMode");
-        _fill = Raylib.GetShaderLocation(_shader, "uFill");
         _uvRect = Raylib.GetShaderLocation(_shader, "uUvRect");
+        _styleLoc = Raylib.GetShaderLocation(_shader, "uStyle");
+        _styleColorLoc = Raylib.GetShaderLocation(_shader, "uStyleColor");
     }
 
     public static Vector4 ToVec4(RColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -34,6 +38,46 @@ internal sealed class UiPainter : IDisposable
         Raylib.BeginShaderMode(_shader);
         _active = true;
         Neutral();
+        ResetStyles();
+    }
+
+    private void ResetStyles()
+    {
+        _styleIndex.Clear();
+        _style[0] = Vector4.Zero;
+        _styleColor[0] = default;
+        _styles = 1;
+        UploadStyles();
+    }
+
+    private unsafe void UploadStyles()
+    {
+        fixed (Vector4* st = _style) Raylib.SetShaderValueV(_shader, _styleLoc, st, ShaderUniformDataType.Vec4, _styles);
+        fixed (Vector4* sc = _styleColor) Raylib.SetShaderValueV(_shader, _styleColorLoc, sc, ShaderUniformDataType.Vec4, _styles);
+    }
+
+    /// <summary>The table entry for an outline and radial fill, added (without a flush) when new.</summary>
+    private int StyleOf(float outline, RColor outlineColor, bool radial, float fill)
+    {
+        if (outlineColor.A == 0) outline = 0;
+        if (outline <= 0 && !radial) return 0;
+        var key = (Math.Max(0, outline), outline > 0 ? (uint)(outlineColor.R << 24 | outlineColor.G << 16 | outlineColor.B << 8 | outlineColor.A) : 0u,
+            radial ? Math.Clamp(fill, 0, 1) : -1f);
+        if (_styleIndex.TryGetValue(key, out int i)) return i;
+        if (_styles == MaxStyles)
+        {
+            // A full table: draw what uses it, then start again.
+            Rlgl.DrawRenderBatchActive();
+            ResetStyles();
+        }
+        i = _styles++;
+        // The fill ends at this direction, clockwise from straight up (screen y grows downwards).
+        float end = radial ? key.Item3 * MathF.Tau : 0;
+        _style[i] = new Vector4(key.Item1, radial ? 1 : 0, MathF.Sin(end), -MathF.Cos(end));
+        _styleColor[i] = ToVec4(outlineColor);
+        _styleIndex[key] = i;
+        UploadStyles();
+        return i;
     }
 
     public void End()
@@ -44,8 +88,6 @@ internal sealed class UiPainter : IDisposable
 
     private void Neutral()
     {
-        Raylib.SetShaderValue(_shader, _outline, 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _fillMode, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _uvRect, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
         _special = false;
     }
@@ -55,17 +97,13 @@ internal sealed class UiPainter : IDisposable
         float outline = 0, RColor outlineColor = default, int fillMode = 0, float fill = 1, Vector4? uvRect = null)
     {
         if (w <= 0 || h <= 0 || (color.A == 0 && (outline <= 0 || outlineColor.A == 0))) return;
-        bool special = outline > 0 || fillMode == 3 || uvRect.HasValue;
+        bool special = uvRect.HasValue;
         bool began = !_active;
         if (began) Begin();
         if (special)
         {
             Rlgl.DrawRenderBatchActive();
-            Raylib.SetShaderValue(_shader, _outline, outline, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _outlineColor, ToVec4(outlineColor), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _fillMode, fillMode == 3 ? 3 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_shader, _fill, fill, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _uvRect, uvRect ?? new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _uvRect, uvRect!.Value, ShaderUniformDataType.Vec4);
             _special = true;
         }
         else if (_special)
@@ -82,6 +120,8 @@ internal sealed class UiPainter : IDisposable
         uint tex = texture is { Id: not 0 } t ? t.Id : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(tex);
         float len = Math.Max(0, radius);
+        float k = 2 * StyleOf(outline, outlineColor, fillMode == 3, fill);
+        u0 += k; u1 += k;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(qx, qy, len);

@@ -30,6 +30,19 @@ internal sealed class UiPass
 
     public UiButton? Hovered { get; private set; }
 
+    /// <summary>A text's lines and their widths, worked out once for its words, size and box.</summary>
+    private sealed record Layout(string Text, bool Bold, float Px, float Width, bool Wrap, string[] Lines, float[] Widths);
+
+    private readonly Dictionary<UiText, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string, float), (string Label, Vector2 Size)> _keyCaps = new();
+
+    /// <summary>A new scene: its texts are laid out afresh.</summary>
+    public void SceneChanged()
+    {
+        _layouts.Clear();
+        _keyCaps.Clear();
+    }
+
     /// <summary>Draws a minimap into a rectangle in window pixels; set by the renderer.</summary>
     public Action<Minimap, Rect, float>? DrawMinimap { get; set; }
 
@@ -213,21 +226,37 @@ internal sealed class UiPass
         // The player's text size, as far as the text's box allows.
         float size = TextLayout.FittedSize(t, new Rect(s.X / _scale, s.Y / _scale, s.W / _scale, s.H / _scale), _engine.Display.TextScale, _measure);
         float px = Math.Max(6f, size * _scale);
-        IReadOnlyList<string> lines = t.Wrap ? Wrap(t.text, t.Bold, px, s.W) : t.text.Split('\n');
+        var layout = LayoutOf(t, px, s.W);
+        var lines = layout.Lines;
         float lineH = MathF.Round(FontBank.Snap(px) * 1.15f);
-        float total = lineH * lines.Count;
+        float total = lineH * lines.Length;
         float y = s.Y + (s.H - total) * Math.Clamp(t.VerticalAlign, 0, 1) + (lineH - FontBank.Snap(px)) / 2;
         var color = Mul(_engine.Display.Shown(t.Color), alpha);
         var shadow = new RColor(0, 0, 0, (int)(color.A * 0.55f));
         float so = Math.Max(1f, MathF.Round(px * 0.07f));
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
-            float w = _fonts.Measure(line, t.Bold, px).X;
+            var line = lines[i];
+            float w = layout.Widths[i];
             float x = t.Align switch { TextAlign.Left => s.X, TextAlign.Right => s.X + s.W - w, _ => s.X + (s.W - w) / 2 };
             if (t.Shadow) _fonts.Draw(line, new Vector2(x + so, y + so), t.Bold, px, shadow);
             _fonts.Draw(line, new Vector2(x, y), t.Bold, px, color);
             y += lineH;
         }
+    }
+
+    private Layout LayoutOf(UiText t, float px, float boxWidth)
+    {
+        // A text that does not wrap does not depend on its box's width.
+        float width = t.Wrap ? boxWidth : 0;
+        if (_layouts.TryGetValue(t, out var l) && string.Equals(l.Text, t.text, StringComparison.Ordinal) && l.Bold == t.Bold && l.Px == px && l.Width == width && l.Wrap == t.Wrap)
+            return l;
+        var lines = t.Wrap ? Wrap(t.text, t.Bold, px, boxWidth).ToArray() : t.text.Split('\n');
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) widths[i] = _fonts.Measure(lines[i], t.Bold, px).X;
+        l = new Layout(t.text, t.Bold, px, width, t.Wrap, lines, widths);
+        _layouts[t] = l;
+        return l;
     }
 
     private List<string> Wrap(string text, bool bold, float px, float width)
@@ -255,10 +284,14 @@ internal sealed class UiPass
     /// <summary>The desktop key that does the same, on a small key cap at the button's top-right corner.</summary>
     private void DrawKeyCap(string key, Rect s, float alpha, bool disabled)
     {
-        string label = KeyLabel(key);
         float a = alpha * (disabled ? 0.5f : 1f);
         float px = 15f * _scale;
-        var size = _fonts.Measure(label, true, px);
+        if (!_keyCaps.TryGetValue((key, px), out var cap))
+        {
+            string text = KeyLabel(key);
+            _keyCaps[(key, px)] = cap = (text, _fonts.Measure(text, true, px));
+        }
+        var (label, size) = cap;
         float h = 22f * _scale, w = Math.Max(h, size.X + 12f * _scale);
         float x = s.X + s.W - w * 0.8f, y = s.Y - h * 0.4f;
         _paint.Shape(x, y + 2 * _scale, w, h, new RColor(0, 0, 0, (int)(90 * a)), 5 * _scale);

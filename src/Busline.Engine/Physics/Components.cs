@@ -29,6 +29,9 @@ public abstract class Collider : Component
 
     public float Friction { get => _friction; set { if (_friction != value) { _friction = value; ShapeChanged(); } } }
 
+    /// <summary>What wheels roll on here; a ray hit reports it (a terrain's painted cells have their own).</summary>
+    public Surface Surface { get; set; } = Surface.Asphalt;
+
     /// <summary>The rigid body this collider moves with, if any (found on this object or above).</summary>
     public RigidBody? Body => gameObject.GetComponentInParent<RigidBody>();
 
@@ -47,8 +50,19 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; ShapeChanged(); } } }
-    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; ShapeChanged(); } } }
+    // Checked as they are set once attached (and on attaching, for object initialisers): a bad
+    // value is refused with the object's name and the box keeps what it had.
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center != value) { if (gameObject != null) PhysicsChecks.Center(this, value); _center = value; ShapeChanged(); } }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { if (_size != value) { if (gameObject != null) PhysicsChecks.Size(this, value); _size = value; ShapeChanged(); } }
+    }
 
     /// <summary>The box in world space: centre, half extents, rotation.</summary>
     public (Vector3 Center, Vector3 HalfExtents, Quaternion Rotation) WorldBox()
@@ -70,14 +84,27 @@ public sealed class RigidBody : Component
     internal Vector3? PendingVelocity, PendingAngularVelocity;
     internal object? Native;
 
-    public float Mass { get; set; } = 1f;
+    private float _mass = 1f;
+    private Vector3 _centerOfMass;
+
+    /// <summary>Kilograms; a value that is not a finite number above 0 is refused with the object's name.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set { if (gameObject != null) PhysicsChecks.Mass(this, value); _mass = value; }
+    }
+
     /// <summary>Each step multiplies the velocity by max(0, 1 − drag × step).</summary>
     public float drag { get; set; }
     public float angularDrag { get; set; } = 0.05f;
     public bool isKinematic { get; set; }
     public bool UseGravity { get; set; } = true;
     /// <summary>Local offset of the centre of mass from the object's origin (a bus sits low).</summary>
-    public Vector3 CenterOfMass { get; set; }
+    public Vector3 CenterOfMass
+    {
+        get => _centerOfMass;
+        set { if (gameObject != null) PhysicsChecks.CenterOfMass(this, value); _centerOfMass = value; }
+    }
 
     internal Vector3 VelocityCache, AngularVelocityCache;
 
@@ -153,4 +180,8 @@ public enum PhysicsEventKind { TriggerEnter, TriggerExit, CollisionEnter }
 /// <summary>For triggers, A is the volume and B the collider that entered or left.</summary>
 public readonly record struct PhysicsEvent(PhysicsEventKind Kind, Collider A, Collider B, Vector3 Point = default, float RelativeSpeed = 0);
 
-public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider);
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider, Surface Surface = Surface.Asphalt)
+{
+    /// <summary>Tyre grip here as a share of grip on dry asphalt.</summary>
+    public float Grip => Surfaces.Grip(Surface);
+}

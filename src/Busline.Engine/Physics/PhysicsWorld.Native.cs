@@ -19,8 +19,9 @@ namespace Busline.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    // Box sizes and masses are checked where they come in (PhysicsChecks); only an object
+    // squashed flat by its scale (a pop-in animation) still gets a sliver of thickness here.
     private const float MinExtent = 1e-3f;
-    private const float MinMass = 1e-4f;
 
     /// <summary>
     /// A touch that ends and starts again within this many steps is the same touch (a bus
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld
     private readonly List<BodyProxy> _bodyProxies = new();
     private readonly List<ColliderProxy> _staticProxies = new();
     private readonly List<ColliderProxy> _refusedStatics = new();
+    private readonly List<ColliderProxy> _terrains = new();
     private readonly List<ColliderProxy> _dirtyColliders = new();
     private readonly List<BodyProxy> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
@@ -71,6 +73,12 @@ public sealed partial class PhysicsWorld
         public ColliderProxy Owner { get; } = owner;
     }
 
+    /// <summary>One triangle of a terrain; its index says which cell it belongs to (two per cell).</summary>
+    private sealed class TerrainShape(TriangleMesh mesh, int index, ColliderProxy owner) : TriangleShape(mesh, index), IColliderShape
+    {
+        public ColliderProxy Owner { get; } = owner;
+    }
+
     /// <summary>Something that touches: a body, or a box of scenery. Numbered in order of arrival.</summary>
     private abstract class Proxy(int seq)
     {
@@ -93,6 +101,10 @@ public sealed partial class PhysicsWorld
         public bool Refused;
         public Vector3 BuiltOffset;
         public Quaternion BuiltRotation;
+        /// <summary>A terrain's triangles by shape id, for finding them from a contact.</summary>
+        public Dictionary<ulong, TerrainShape>? Triangles;
+        public int FieldVersion;
+        public HeightField? Field;
     }
 
     private sealed class BodyProxy(RigidBody body, int seq) : Proxy(seq)
@@ -177,6 +189,25 @@ public sealed partial class PhysicsWorld
         _dirtyBodies.Add(p);
     }
 
+    private const int PairTableSlots = 1024;
+
+    /// <summary>
+    /// The native broad phase keeps its pairs in an open-addressed table of at least 16,384 slots
+    /// and walks every slot each step, a fixed 25 µs for the dozen pairs a driving scene has. Start
+    /// it at 1,024 slots; it grows back to its own size by itself past 512 pairs. Left alone when the
+    /// library's layout is not the one this was written for.
+    /// </summary>
+    private static void ShrinkPairTable(World w)
+    {
+        const System.Reflection.BindingFlags Inst = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", Inst)?.GetValue(w.DynamicTree);
+        var slots = pairs?.GetType().GetField("Slots", Inst);
+        var count = pairs?.GetType().GetField("count", Inst);
+        if (slots?.GetValue(pairs) is not Array { Length: > PairTableSlots } || count?.GetValue(pairs) is not 0
+            || slots.FieldType.GetElementType() is not { IsValueType: true } pair) return;
+        slots.SetValue(pairs, Array.CreateInstance(pair, PairTableSlots));
+    }
+
     // ---- bringing the native world up to date ------------------------------------------------
 
     private World CreateWorld()
@@ -190,6 +221,7 @@ public sealed partial class PhysicsWorld
             // The regular solver's order follows hash codes that differ from run to run.
             SolveMode = SolveMode.Deterministic,
         };
+        ShrinkPairTable(w);
         return w;
     }
 
@@ -219,7 +251,11 @@ public sealed partial class PhysicsWorld
         }
         RemoveStatic(p);
         if (owner != null) MarkDirty(owner);
-        else if (!p.Removed && c.IsLive && !c.isTrigger && c is BoxCollider box) AddStatic(p, box);
+        else if (!p.Removed && c.IsLive && !c.isTrigger)
+        {
+            if (c is BoxCollider box) AddStatic(p, box);
+            else if (c is TerrainCollider terrain) AddTerrain(p, terrain);
+        }
     }
 
     private static void InsertBySeq(List<ColliderProxy> parts, ColliderProxy p)
@@ -248,8 +284,64 @@ public sealed partial class PhysicsWorld
         _staticProxies.Add(p);
     }
 
+    /// <summary>
+    /// A terrain: one static body of triangles at its object's position, two per cell in the
+    /// field's split, facing up. Only its position follows the object.
+    /// </summary>
+    private void AddTerrain(ColliderProxy p, TerrainCollider terrain)
+    {
+        var f = terrain.Field;
+        var at = terrain.gameObject.position;
+        p.Version = terrain.gameObject.TransformVersion;
+        p.Half = Vector3.Zero;
+        // Checked when attached; heights edited since then are checked again here.
+        if (f == null || f.FirstBadHeight() != null || !Finite(at, f.Origin, Quaternion.Identity)) { Refuse(p); _refusedStatics.Add(p); return; }
+        p.Field = f;
+        p.FieldVersion = f.Version;
+        terrain.BuiltVersion = f.Version;
+        int nx = f.CellsX, nz = f.CellsZ;
+        var vertices = new JVector[(nx + 1) * (nz + 1)];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                vertices[j * (nx + 1) + i] = J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
+        var indices = new int[nx * nz * 6];
+        int k = 0;
+        for (int cz = 0; cz < nz; cz++)
+            for (int cx = 0; cx < nx; cx++)
+            {
+                int v00 = cz * (nx + 1) + cx, v10 = v00 + 1, v01 = v00 + nx + 1, v11 = v01 + 1;
+                // Triangle 2c is the one below the diagonal (x ≥ z in the cell), 2c+1 the one above;
+                // counter-clockwise seen from above, so they face up (rays from below pass).
+                indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
+                indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
+            }
+        var mesh = new TriangleMesh(vertices, indices, false);
+        var body = _world!.CreateRigidBody();
+        body.Tag = p;
+        body.MotionType = MotionType.Static;
+        body.Position = J(at);
+        body.Friction = MathF.Max(0, terrain.Friction);
+        var shapes = new List<TerrainShape>(mesh.Indices.Length);
+        p.Triangles = new Dictionary<ulong, TerrainShape>(mesh.Indices.Length);
+        for (int t = 0; t < mesh.Indices.Length; t++)
+        {
+            var shape = new TerrainShape(mesh, t, p);
+            shapes.Add(shape);
+            p.Triangles.Add(shape.ShapeId, shape);
+        }
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        p.Static = body;
+        p.Refused = false;
+        p.StaticIndex = _staticProxies.Count;
+        _staticProxies.Add(p);
+        _terrains.Add(p);
+    }
+
     private void RemoveStatic(ColliderProxy p)
     {
+        if (p.Triangles != null) _terrains.Remove(p);
+        p.Triangles = null;
+        p.Field = null;
         if (p.Static == null) return;
         foreach (var a in p.Static.Contacts) EndTouch(a);
         _world!.Remove(p.Static);
@@ -388,9 +480,9 @@ public sealed partial class PhysicsWorld
     {
         float m = p.Rb.Mass;
         p.BuiltMass = m;
-        // Inertia comes from the boxes about the centre of mass, scaled to the body's mass.
-        // A mass that is not a number counts as one kilogram; none or less, as a very light body.
-        p.Native!.SetMassInertia(!float.IsFinite(m) ? 1f : MathF.Max(m, MinMass));
+        // Inertia comes from the boxes about the centre of mass, scaled to the body's mass (which
+        // was checked on the way in).
+        p.Native!.SetMassInertia(m);
     }
 
     /// <summary>Put the native body where the object is.</summary>
@@ -414,7 +506,8 @@ public sealed partial class PhysicsWorld
         p.Version = p.Collider.gameObject.TransformVersion;
         if (p.Refused) return;
         p.Refused = true;
-        _scene.Engine.Log.Warning($"Physics: the box on '{p.Collider.gameObject.name}' has a position, turn or size that is not a number; it takes no part until that is mended.");
+        string what = p.Collider is TerrainCollider ? "terrain" : "box";
+        _scene.Engine.Log.Warning($"Physics: the {what} on '{PhysicsChecks.Path(p.Collider.gameObject)}' has a position, turn, size or height that is not a number; it takes no part until that is mended.");
     }
 
     private static Vector3 BoxSize(Vector3 half) => Vector3.Max(half * 2, new Vector3(MinExtent));
@@ -464,6 +557,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _staticProxies.Count; i++)
         {
             var p = _staticProxies[i];
+            if (p.Collider is TerrainCollider terrain)
+            {
+                if (MoveTerrain(p, terrain)) resized = true;
+                continue;
+            }
             var box = (BoxCollider)p.Collider;
             int version = box.gameObject.TransformVersion;
             if (version == p.Version) continue;
@@ -483,6 +581,19 @@ public sealed partial class PhysicsWorld
             resized = true;
         }
         if (resized) Sync();
+    }
+
+    /// <summary>True when the terrain must be built again (its heights were edited or it went bad).</summary>
+    private bool MoveTerrain(ColliderProxy p, TerrainCollider terrain)
+    {
+        if (p.Field != terrain.Field || p.FieldVersion != p.Field!.Version || terrain.BuiltVersion != p.FieldVersion) { MarkDirty(p); return true; }
+        int version = terrain.gameObject.TransformVersion;
+        if (version == p.Version) return false;
+        p.Version = version;
+        var at = terrain.gameObject.position;
+        if (!Finite(at, at, Quaternion.Identity)) { MarkDirty(p); return true; }
+        p.Static!.Position = J(at);
+        return false;
     }
 
     private void BeforeStep(BodyProxy p, float dt)
@@ -530,7 +641,7 @@ public sealed partial class PhysicsWorld
         // Gravity, forces and impulses go straight into the velocities: the native world works
         // them out at the end of a step for the next one, so they would land a step late (and be
         // lost on a switch between kinematic and dynamic).
-        float invMass = 1f / MathF.Max(body.Mass, MinMass);
+        float invMass = 1f / body.Mass;
         vel += (rb.PendingForce * dt + rb.PendingImpulse) * invMass;
         if (rb.UseGravity) vel += Gravity * dt;
         var angularImpulse = rb.PendingTorque * dt + rb.PendingAngularImpulse;
@@ -658,6 +769,8 @@ public sealed partial class PhysicsWorld
 
     private static IColliderShape? FindShape(JBody body, ArbiterKey key)
     {
+        if (body.Tag is ColliderProxy { Triangles: { } triangles })
+            return triangles.TryGetValue(key.Key1, out var t1) ? t1 : triangles.TryGetValue(key.Key2, out var t2) ? t2 : null;
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -686,14 +799,31 @@ public sealed partial class PhysicsWorld
             found = _world!.DynamicTree.RayCast(J(origin), J(direction), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         }
         finally { _rayIgnore = null; }
-        if (!found || proxy is not IColliderShape shape) return false;
-        hit = new RaycastHit(origin + direction * lambda, V(normal), lambda, shape.Owner.Collider);
-        return true;
+        if (found && proxy is IColliderShape shape)
+        {
+            hit = new RaycastHit(origin + direction * lambda, V(normal), lambda, shape.Owner.Collider, shape.Owner.Collider.Surface);
+            maxDistance = lambda;
+        }
+        else found = false;
+        // Terrain answers rays itself, on the exact heights its queries use (the native triangle
+        // test lets a ray along a shared edge slip between two triangles).
+        for (int i = 0; i < _terrains.Count; i++)
+        {
+            var p = _terrains[i];
+            var c = (TerrainCollider)p.Collider;
+            if (!c.IsLive || p.Field is not { } field) continue;
+            var corner = V(p.Static!.Position);
+            if (!field.Raycast(origin - corner, direction, maxDistance, out float d, out var n, out int cx, out int cz)) continue;
+            hit = new RaycastHit(origin + direction * d, n, d, c, field.SurfaceOf(cx, cz) ?? c.Surface);
+            maxDistance = d;
+            found = true;
+        }
+        return found;
     }
 
     private bool AcceptRayCandidate(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s) return false;
+        if (proxy is not IColliderShape s || s is TerrainShape) return false;
         var c = s.Owner.Collider;
         if (!c.IsLive || c.isTrigger) return false;
         return _rayIgnore == null || s.Owner.Owner?.Rb != _rayIgnore;

@@ -40,11 +40,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _rayPost = AcceptRayResult;
     }
 
-    public IReadOnlyList<RigidBody> Bodies => _bodies;
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    // Read-only views whose foreach needs no boxed enumerator: traffic walks the bodies every frame.
+    public ListView<RigidBody> Bodies => new(_bodies);
+    public ListView<Collider> Colliders => new(_colliders);
 
-    internal void Add(Collider c) { _colliders.Add(c); AddNative(c); _listsDirty = true; }
-    internal void Add(RigidBody b) { _bodies.Add(b); AddNative(b); }
+    internal void Add(Collider c) { PhysicsChecks.Attached(c); _colliders.Add(c); AddNative(c); _listsDirty = true; }
+    internal void Add(RigidBody b) { PhysicsChecks.Attached(b); _bodies.Add(b); AddNative(b); }
     internal void Remove(Collider c) { _colliders.Remove(c); Forget(c); RemoveNative(c); _listsDirty = true; }
     internal void Remove(RigidBody b) { _bodies.Remove(b); RemoveNative(b); }
 

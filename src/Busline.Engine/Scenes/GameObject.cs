@@ -17,6 +17,10 @@ public sealed class GameObject
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // World pose as of a transform version: every change below a moved parent bumps the version too.
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+    private int _localToWorldAt = -1, _worldRotationAt = -1;
 
     public string name { get; set; }
     public string tag { get; set; } = Untagged;
@@ -103,7 +107,16 @@ public sealed class GameObject
 
     public Quaternion rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if (_worldRotationAt != TransformVersion)
+            {
+                _worldRotation = Quaternion.Normalize(Parent.rotation * _localRotation);
+                _worldRotationAt = TransformVersion;
+            }
+            return _worldRotation;
+        }
         set => localRotation = Parent == null ? value : Quaternion.Inverse(Parent.rotation) * value;
     }
 
@@ -114,7 +127,18 @@ public sealed class GameObject
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_localToWorldAt != TransformVersion)
+            {
+                _localToWorld = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+                _localToWorldAt = TransformVersion;
+            }
+            return _localToWorld;
+        }
+    }
 
     /// <summary>Forward is +Z, right +X, up +Y.</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
@@ -189,11 +213,23 @@ public sealed class GameObject
     }
 
     /// <summary>Depth-first walk of this object and everything below it.</summary>
-    public IEnumerable<GameObject> SelfAndDescendants()
+    public IEnumerable<GameObject> SelfAndDescendants() => Walk([this]);
+
+    /// <summary>
+    /// Depth-first from <paramref name="pending"/> (last first). One stack for the whole walk rather
+    /// than an iterator and a copy per object; an object's children are still read only once the
+    /// walk moves past it, so changes made by the caller on the way are seen as before.
+    /// </summary>
+    internal static IEnumerable<GameObject> Walk(List<GameObject> pending)
     {
-        yield return this;
-        foreach (var c in _children.ToArray())
-            foreach (var d in c.SelfAndDescendants()) yield return d;
+        while (pending.Count > 0)
+        {
+            var o = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            yield return o;
+            var kids = o._children;
+            for (int i = kids.Count - 1; i >= 0; i--) pending.Add(kids[i]);
+        }
     }
 
     /// <summary>A descendant by name, depth-first; null when none.</summary>

@@ -23,6 +23,7 @@ public sealed class Scene
     internal readonly List<GameObject> Roots = new();
     internal readonly List<Script> Scripts = new();
     internal readonly List<GameObject> PendingDestroy = new();
+    private readonly Dictionary<Type, object> _rosters = new();
 
     public string Name { get; }
     public GameEngine Engine { get; }
@@ -55,8 +56,9 @@ public sealed class Scene
     /// <summary>Every object, depth-first in child order.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        foreach (var r in Roots.ToArray())
-            foreach (var o in r.SelfAndDescendants()) yield return o;
+        var pending = new List<GameObject>(Roots.Count + 16);
+        for (int i = Roots.Count - 1; i >= 0; i--) pending.Add(Roots[i]);
+        return GameObject.Walk(pending);
     }
 
     public GameObject? Find(string name)
@@ -70,8 +72,38 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>() where T : class =>
-        AllObjects().SelectMany(o => o.GetComponents<T>());
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t) yield return t;
+        }
+    }
+
+    /// <summary>
+    /// Components of one kind that joined while active (they join on enable and leave on disable),
+    /// so a script that asks every frame reads a short list instead of walking the scene. The list
+    /// is live: keep it and read it by index.
+    /// </summary>
+    public IReadOnlyList<T> Roster<T>() where T : class => RosterList<T>();
+
+    public void Join<T>(T member) where T : class
+    {
+        var list = RosterList<T>();
+        if (!list.Contains(member)) list.Add(member);
+    }
+
+    public void Leave<T>(T member) where T : class => RosterList<T>().Remove(member);
+
+    private List<T> RosterList<T>() where T : class
+    {
+        if (_rosters.TryGetValue(typeof(T), out var list)) return (List<T>)list;
+        var made = new List<T>();
+        _rosters[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Remove an object and its subtree at the end of this frame; it is inactive at once.</summary>
     public void Destroy(GameObject obj)

@@ -65,8 +65,9 @@ public sealed class UiSystem
         var scene = _engine.ActiveScene;
         if (scene == null) return null;
         Component? hit = null;
-        foreach (var root in scene.RootObjects)
-            Walk(root, p, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            Walk(roots[i], p, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
         return hit;
     }
 
@@ -92,14 +93,19 @@ public sealed class UiSystem
     public IEnumerable<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> VisibleElements()
     {
         var scene = _engine.ActiveScene;
-        var list = new List<(GameObject, Rect, Rect, float)>();
+        var list = new List<(GameObject, Rect, Rect, float)>(_lastVisible + 8);
+        var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
         if (scene != null)
-            foreach (var root in scene.RootObjects.ToArray())
-                Collect(root, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), 1f, list);
-        foreach (var root in Notices.Roots())
-            Collect(root, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), 1f, list);
+        {
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], Screen, unclipped, 1f, list);
+        }
+        foreach (var root in Notices.Roots()) Collect(root, Screen, unclipped, 1f, list);
+        _lastVisible = list.Count;
         foreach (var e in list) yield return e;
     }
+
+    private int _lastVisible;
 
     private static void Collect(GameObject o, Rect parentRect, Rect clip, float alpha, List<(GameObject, Rect, Rect, float)> list)
     {
@@ -110,7 +116,9 @@ public sealed class UiSystem
         var rect = ur == null ? parentRect : ur.Resolve(parentRect);
         if (ur != null) list.Add((o, rect, clip, alpha));
         if (ur is { ClipChildren: true }) clip = clip.Intersect(rect);
-        foreach (var k in o.Children) Collect(k, rect, clip, alpha, list);
+        // By index: the renderer walks the whole scene every frame and must not allocate per object.
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], rect, clip, alpha, list);
     }
 
     internal void ProcessInput(InputState input)

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+using Busline.Engine.Rendering;
+using Busline.Engine.Scenes;
+
+namespace Busline.Engine.Tests.Physics;
+
+public class TerrainTests
+{
+    /// <summary>A 40 m square at (-20, 0, -20): flat for x &lt; 0, then rising at 25 % towards +x, 2 m cells.</summary>
+    private static HeightField Slope() =>
+        HeightField.FromFunction(20, 20, 2f, (x, z) => MathF.Max(0, x) * 0.25f, new Vector3(-20, 0, -20));
+
+    /// <summary>Rolling ground whose cells are not planar, so the diagonal split matters.</summary>
+    private static HeightField Bumps() =>
+        HeightField.FromFunction(16, 16, 2.5f, (x, z) => 1.5f * MathF.Sin(x * 0.37f) * MathF.Cos(z * 0.23f) + 0.05f * x);
+
+    private static TerrainCollider AddTerrain(Scene s, HeightField field, Vector3 at = default, string name = "hills")
+    {
+        var o = s.Create(name, null, at);
+        return o.AddComponent(new TerrainCollider { Field = field });
+    }
+
+    [Theory]
+    // x, z, expected height on the 25 % slope
+    [InlineData(-10f, 3f, 0f)]
+    [InlineData(4f, 0f, 1f)]
+    [InlineData(9.3f, -7.1f, 2.325f)]
+    [InlineData(19.9f, 19.9f, 4.975f)]
+    public void A_ray_down_hits_the_slope_at_its_height_with_its_normal(float x, float z, float height)
+    {
+        TerrainCollider t = null!;
+        var f = new PhysicsFixture(s => t = AddTerrain(s, Slope(), new Vector3(0, 1, 0)));
+        f.Tick();
+        Assert.True(f.Physics.Raycast(new Vector3(x, 20, z), -Vector3.UnitY, 40, out var hit));
+        Assert.Same(t, hit.Collider);
+        Assert.Equal(1 + height, hit.Point.Y, 3);
+        Assert.Equal(1 + height, t.HeightAt(x, z), 4);
+        var expected = x > 0 ? Vector3.Normalize(new Vector3(-0.25f, 1, 0)) : Vector3.UnitY;
+        Assert.True(Vector3.Distance(expected, hit.Normal) < 1e-3f, $"normal {hit.Normal}");
+        Assert.True(Vector3.Distance(expected, t.NormalAt(x, z)) < 1e-4f, $"normal {t.NormalAt(x, z)}");
+        Assert.Equal(Surface.Dirt, hit.Surface);
+    }
+
+    [Fact]
+    public void Height_and_normal_queries_agree_with_what_rays_hit_on_rolling_ground()
+    {
+        TerrainCollider t = null!;
+        var f = new PhysicsFixture(s => t = AddTerrain(s, Bumps(), new Vector3(5, -2, 7)));
+        f.Tick();
+        var rng = new Random(3);
+        for (int k = 0; k < 200; k++)
+        {
+            float x = 5 + (float)rng.NextDouble() * 40, z = 7 + (float)rng.NextDouble() * 40;
+            Assert.True(f.Physics.Raycast(new Vector3(x, 30, z), -Vector3.UnitY, 60, out var hit), $"missed at {x}, {z}");
+            Assert.Equal(t.HeightAt(x, z), hit.Point.Y, tolerance: 1e-3);
+            Assert.True(Vector3.Distance(t.NormalAt(x, z), hit.Normal) < 2e-3f, $"at {x}, {z}: {t.NormalAt(x, z)} vs {hit.Normal}");
+        }
+        // Sideways rays hit the hills too (a bus's bumper, a camera).
+        Assert.True(f.Physics.Raycast(new Vector3(0, t.HeightAt(20, 20) - 0.2f, 20), Vector3.UnitX, 60, out var side));
+        Assert.Same(t, side.Collider);
+    }
+
+    [Fact]
+    public void A_box_dropped_on_the_slope_comes_to_rest_on_it_and_sets_off_a_volume_there()
+    {
+        RigidBody crate = null!;
+        Recorder heard = null!;
+        TerrainCollider t = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            t = AddTerrain(s, HeightField.FromFunction(20, 20, 2f, (x, z) => x * 0.15f, new Vector3(-20, 0, -20)));
+            t.Friction = 1f;
+            crate = PhysicsFixture.Body(s, "crate", new Vector3(6, 4, 2), Vector3.One, mass: 20);
+            crate.gameObject.AddComponent<Recorder>();
+            var pad = PhysicsFixture.Box(s, "pad", new Vector3(6, 1, 2), new Vector3(3, 2, 3));
+            pad.GetComponent<BoxCollider>()!.isTrigger = true;
+            heard = pad.AddComponent<Recorder>();
+        });
+        f.Tick(240);
+        var p = crate.gameObject.position;
+        // Resting flat on a 15 % slope: its centre is half a box above the ground along the normal.
+        var n = t.NormalAt(p.X, p.Z);
+        float expectedY = t.HeightAt(p.X, p.Z) + 0.5f / n.Y;
+        Assert.InRange(p.Y, expectedY - 0.03f, expectedY + 0.03f);
+        Assert.True(crate.velocity.Length() < 0.05f, $"still moving at {crate.velocity}");
+        // Whichever face it landed on lies flat on the ground.
+        var r = crate.gameObject.rotation;
+        float flat = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ }.Max(a => MathF.Abs(Vector3.Dot(Vector3.Transform(a, r), n)));
+        Assert.True(flat > 0.999f, $"box turned {r} on ground {n}");
+        Assert.Single(heard.Heard, h => h.StartsWith("enter crate"));
+        var landed = crate.GetComponent<Recorder>()!.Heard;
+        Assert.Single(landed, h => h.StartsWith("collision hills"));
+    }
+
+    [Fact]
+    public void A_painted_cell_reports_its_surface_and_the_rest_the_terrain_s()
+    {
+        var field = Slope();
+        field.SetSurface(12, 10, Surface.Mud);
+        TerrainCollider t = null!;
+        var f = new PhysicsFixture(s => { t = AddTerrain(s, field); t.Surface = Surface.Grass; });
+        // Cell (12, 10) spans x 4..6, z 0..2; hit both of its triangles.
+        Assert.True(f.Physics.Raycast(new Vector3(5.5f, 9, 0.5f), -Vector3.UnitY, 20, out var a));
+        Assert.True(f.Physics.Raycast(new Vector3(4.5f, 9, 1.5f), -Vector3.UnitY, 20, out var b));
+        Assert.True(f.Physics.Raycast(new Vector3(6.5f, 9, 0.5f), -Vector3.UnitY, 20, out var c));
+        Assert.Equal((Surface.Mud, Surface.Mud, Surface.Grass), (a.Surface, b.Surface, c.Surface));
+        Assert.Equal(Surfaces.Grip(Surface.Mud), a.Grip);
+        Assert.Equal(Surface.Mud, t.SurfaceAt(5, 1));
+    }
+
+    [Fact]
+    public void Edited_heights_are_built_again_and_a_moved_terrain_moves_its_ground()
+    {
+        var field = Slope();
+        TerrainCollider t = null!;
+        var f = new PhysicsFixture(s => t = AddTerrain(s, field));
+        PhysicsFixture.Body(f.Scene, "weight", new Vector3(-15, 3, -15), Vector3.One);
+        f.Tick();
+        for (int i = 0; i <= 20; i++) for (int j = 0; j <= 20; j++) field[i, j] += 3;
+        f.Tick();
+        Assert.True(f.Physics.Raycast(new Vector3(-10, 20, 0), -Vector3.UnitY, 40, out var hit));
+        Assert.Equal(3, hit.Point.Y, 3);
+        t.gameObject.position = new Vector3(0, -1, 0);
+        f.Tick();
+        Assert.True(f.Physics.Raycast(new Vector3(-10, 20, 0), -Vector3.UnitY, 40, out hit));
+        Assert.Equal(2, hit.Point.Y, 3);
+        Assert.Equal(2, t.HeightAt(-10, 0), 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_drawn_mesh_lies_on_the_collider_s_triangles_and_faces_up(bool painted)
+    {
+        var field = Bumps();
+        Func<int, int, Color>? paint = painted ? (x, z) => x == 5 ? new Color(120, 90, 60) : new Color(70, 130, 60) : null;
+        TerrainCollider t = null!;
+        var f = new PhysicsFixture(s => t = TerrainMesh.Create(s, "hills", new Vector3(5, -2, 7), field, paint));
+        var chunks = t.gameObject.Children.Select(c => c.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        // 16 cells of 2.5 m at 96 m a chunk: 38 cells a chunk, so one chunk; smaller chunks tile the same cells.
+        Assert.Single(chunks);
+        Assert.Equal(16, TerrainMesh.Build(field, paint, chunkMetres: 10).Count);
+        int triangles = 0, cellsPainted = 0;
+        foreach (var mesh in TerrainMesh.Build(field, paint, chunkMetres: 10))
+        {
+            Assert.Equal(painted, mesh.Colors != null);
+            for (int k = 0; k < mesh.Indices.Length; k += 3)
+            {
+                var a = mesh.Vertices[mesh.Indices[k]]; var b = mesh.Vertices[mesh.Indices[k + 1]]; var c = mesh.Vertices[mesh.Indices[k + 2]];
+                var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                var mid = (a + b + c) / 3;
+                var world = mid + t.gameObject.position;
+                Assert.Equal(t.HeightAt(world.X, world.Z), world.Y, tolerance: 1e-3);
+                Assert.True(Vector3.Distance(face, t.NormalAt(world.X, world.Z)) < 1e-3f, $"face {face} at {world}");
+                if (painted && mesh.Colors![mesh.Indices[k]] == new Color(120, 90, 60)) cellsPainted++;
+                triangles++;
+            }
+        }
+        Assert.Equal(16 * 16 * 2, triangles);
+        Assert.Equal(painted ? 16 * 2 : 0, cellsPainted);
+        Assert.All(chunks[0].Normals, n => Assert.InRange(n.Y, 0.5f, 1f));
+        Assert.True(t.gameObject.IsStatic && t.gameObject.Children.All(c => c.IsStatic));
+    }
+}
