@@ -36,7 +36,7 @@ public sealed class VehicleHud : Script
         var rightPic = UiBits.Arrow("hud_right", true, Color.White);
 
         _compact = UiBits.PanelImage(scene, gameObject, "SpeedPanel", UiAnchor.Bottom, 0, -20, 300, 96).gameObject;
-        _speed = UiBits.Text(scene, _compact, "Speed", "0", UiAnchor.Left, 60, -8, 130, 60, 44, bold: true);
+        _speed = UiBits.Text(scene, _compact, "Speed", "0", UiAnchor.Left, 60, -10, 130, 52, 44, bold: true);
         UiBits.Text(scene, _compact, "Unit", "km/h", UiAnchor.Left, 60, 30, 130, 24, 18, UiBits.Dim);
         _gear = UiBits.Text(scene, _compact, "Gear", "D1", UiAnchor.Right, -58, 0, 70, 56, 34, UiBits.Accent, bold: true);
         _left = Img(scene, _compact, "LeftArrow", leftPic, UiAnchor.Left, 10, 0, 40);

@@ -152,7 +152,7 @@ public sealed class DrivingHud
         }
         g.smokepar = smoke;
         Button(hud, "EcoButton", "ECO", UiAnchor.TopLeft, 20, 234, 72, 44, g, nameof(LevelController.Up), "O", Theme.Good);
-        Button(hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, 234, 96, 44, g, nameof(LevelController.Down), "N", Theme.PanelLight);
+        Button(hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, 234, 112, 44, g, nameof(LevelController.Down), "N", Theme.PanelLight);
 
         Panels(pauseHint);
     }
