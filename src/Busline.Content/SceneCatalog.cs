@@ -74,6 +74,10 @@ public static class SceneCatalog
         Scenes.MenuScene.Register,
         Scenes.GameplayScene.Register,
         () => AddLevels(Scenes.GameplayScene.SceneName, () => Levels.CareerLevelSet.Load().Levels.Count),
+        Scenes.TrafficScene.Register,
+        () => AddLevels(Scenes.TrafficScene.SceneName, () => Levels.TrafficLevelSet.Load().Levels.Count),
+        Scenes.OffroadScene.Register,
+        () => AddLevels(Scenes.OffroadScene.SceneName, () => Levels.OffroadLevelSet.Load().Levels.Count),
         Scenes.TestDrive.Register,
         Scenes.ProofSplash.Register,
     };

@@ -44,6 +44,8 @@ public sealed class GameEngine
 
     /// <summary>Set by the host's --autopilot: scenes hand the driven bus and their buttons to an autopilot.</summary>
     public bool AutopilotRequested { get; set; }
+    /// <summary>Set by the host's --autopilot-mistake: the one rule a scene's autopilot breaks on purpose, or null.</summary>
+    public string? AutopilotMistake { get; set; }
     public IReadOnlyList<SceneLoad> SceneLoads => _loads;
     public bool QuitRequested { get; private set; }
 

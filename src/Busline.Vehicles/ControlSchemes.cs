@@ -40,6 +40,26 @@ public partial class ControlSchemes
     public UiButton? AcceleratorButton => _accel;
     public UiButton? BrakeButton => _brake;
     public UiButton? HornButton => _horn;
+
+    private bool? _narrow;
+
+    /// <summary>On a narrow window the horn and gear lever stand above the pedals, clear of the speed read-out in the middle.</summary>
+    private void PlaceForCanvas()
+    {
+        bool narrow = Engine.Ui.CanvasSize.X < UiSystem.NarrowCanvas;
+        if (narrow == _narrow || _horn == null || _lever == null) return;
+        _narrow = narrow;
+        if (narrow)
+        {
+            _horn.gameObject.GetComponent<UiRect>()!.Anchor(UiAnchor.BottomRight, -176, -182, 110, 64);
+            _lever.gameObject.GetComponent<UiRect>()!.Anchor(UiAnchor.BottomRight, -40, -212, 110, 64);
+        }
+        else
+        {
+            _horn.gameObject.GetComponent<UiRect>()!.Anchor(UiAnchor.BottomRight, -306, -40, 100, 80);
+            _lever.gameObject.GetComponent<UiRect>()!.Anchor(UiAnchor.BottomRight, -306, -135, 100, 80);
+        }
+    }
     public UiButton? GearLever => _lever;
     public GameObject? WheelObject => _wheel?.gameObject;
 
@@ -128,6 +148,7 @@ public partial class ControlSchemes
         {
             Steer = (_right is { Held: true } ? 1 : 0) - (_left is { Held: true } ? 1 : 0);
         }
+        PlaceForCanvas();
         Throttle = _accel is { Held: true } ? 1 : 0;
         Brake = _brake is { Held: true } ? 1 : 0;
         HornHeld = _horn is { Held: true };

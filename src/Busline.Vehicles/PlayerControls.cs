@@ -38,12 +38,18 @@ public sealed class PlayerControls
         HandleSwitches(input);
         bool reverse = _bus.InReverse;
 
-        // Keys steer progressively so a tap is a correction, not a full lock.
+        // Keys steer progressively so a tap is a correction, not a full lock; let go, the wheel
+        // runs back to the centre. At speed a held key asks only for a turn the bus can make.
+        var t = _bus.Tuning;
         var bind = Bind;
-        float keyTarget = (bind.KeyHeld(input, ControlAction.SteerRight) ? 1 : 0) - (bind.KeyHeld(input, ControlAction.SteerLeft) ? 1 : 0);
-        float rate = keyTarget == 0 || MathF.Sign(keyTarget) != MathF.Sign(_keySteer) ? 4f : 2.2f;
-        float step = rate / 60f;
+        // The on-screen left and right buttons are keys too: held, they wind the wheel the same way.
+        bool screenKeys = Screen is { isActiveAndEnabled: true, Current: ControlScheme.TouchButtons };
+        float screenKey = screenKeys ? Screen!.Steer : 0;
+        float keyTarget = Math.Clamp((bind.KeyHeld(input, ControlAction.SteerRight) ? 1 : 0) - (bind.KeyHeld(input, ControlAction.SteerLeft) ? 1 : 0) + screenKey, -1, 1);
+        bool easingOff = keyTarget == 0 || MathF.Sign(keyTarget) != MathF.Sign(_keySteer);
+        float step = 1f / (60f * MathF.Max(0.05f, easingOff ? t.KeyReturnSeconds : t.KeySteerSeconds));
         _keySteer += Math.Clamp(keyTarget - _keySteer, -step, step);
+        float keySteer = _keySteer * _bus.KeySteerShare(_bus.SignedSpeedKmh);
 
         bool up = bind.KeyHeld(input, ControlAction.Accelerate), down = bind.KeyHeld(input, ControlAction.Brake);
         float keyThrottle = (reverse ? down : up) ? 1 : 0;
@@ -57,14 +63,14 @@ public sealed class PlayerControls
         float screenSteer = 0, screenThrottle = 0, screenBrake = 0;
         if (Screen is { } s && s.isActiveAndEnabled)
         {
-            screenSteer = s.Steer;
+            screenSteer = screenKeys ? 0 : s.Steer;
             screenThrottle = s.Throttle;
             screenBrake = s.Brake;
         }
 
         return new DriverInput
         {
-            Steer = Math.Clamp(_keySteer + padSteer + screenSteer, -1, 1),
+            Steer = Math.Clamp(keySteer + padSteer + screenSteer, -1, 1),
             Throttle = MathF.Min(1, MathF.Max(keyThrottle, MathF.Max(padThrottle, screenThrottle))),
             Brake = MathF.Min(1, MathF.Max(keyBrake, MathF.Max(padBrake, screenBrake))),
             Handbrake = bind.Held(input, ControlAction.Handbrake),

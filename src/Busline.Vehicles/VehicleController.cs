@@ -214,6 +214,7 @@ public partial class VehicleController
         _steerDeg += Math.Clamp(target - _steerDeg, -stepDeg, stepDeg);
 
         float drive = EngineForce(throttle, vf, reverse);
+        float engineBrake = EngineBrakeForce(throttle, vf, reverse);
         bool hold = throttle < 0.02f && MathF.Abs(vf) < 0.6f;
         _braking = brake > 0.05f || (hold && IsDriven && Source == null && speed > 0.05f);
 
@@ -291,6 +292,7 @@ public partial class VehicleController
             float fl = 0;
             if (w.Driven && drivenGrounded > 0) fl += drive / drivenGrounded;
             float resist = t.RollingResistance * N + brake * t.BrakeDecel * mShare;
+            if (w.Driven && drivenGrounded > 0) resist += engineBrake / drivenGrounded;
             if (input.Handbrake && w.Driven) resist += t.HandbrakeDecel * mShare * n / Math.Max(1, drivenGrounded) * 0.5f;
             float stopAll = mShare * MathF.Abs(vl) / Dt;
             fl -= MathF.Sign(vl) * MathF.Min(resist, stopAll);
@@ -367,6 +369,29 @@ public partial class VehicleController
         force *= Math.Clamp((top - MathF.Abs(vf) * 3.6f) / 4f, 0, 1);
         if (_shiftTimer > 0 && !reverse) force *= 0.25f;
         return reverse ? -force : force;
+    }
+
+    /// <summary>Drag at the road from the engine when the accelerator is up, through the gear in use.</summary>
+    private float EngineBrakeForce(float throttle, float vf, bool reverse)
+    {
+        var t = Tuning;
+        if (!IsDriven && Source == null) return 0;
+        float off = 1 - MathUtil.Clamp01(throttle / 0.1f);
+        if (off <= 0) return 0;
+        float ratio = (reverse ? t.ReverseRatio : t.GearRatios[DriveGear - 1]) * t.FinalDrive;
+        float kmh = MathF.Abs(vf) * 3.6f;
+        float fade = MathUtil.Clamp01((kmh - t.EngineBrakeFadeKmh * 0.4f) / (t.EngineBrakeFadeKmh * 0.6f));
+        return off * fade * t.EngineBrakeShare * t.PeakTorqueNm * ratio * t.DrivelineEfficiency / DrivenRadius();
+    }
+
+    /// <summary>Keyboard steering's share of the lock at this speed: whole when manoeuvring, less once the turn would be too sharp.</summary>
+    public float KeySteerShare(float kmh)
+    {
+        float lockDeg = LockAt(kmh);
+        float v = MathF.Abs(kmh) / 3.6f;
+        float radius = v * v / Tuning.KeySteerLateralAccel;
+        float keyDeg = MathF.Atan(Tuning.Wheelbase / MathF.Max(radius, 0.01f)) * MathUtil.Rad2Deg;
+        return MathUtil.Clamp01(keyDeg / lockDeg);
     }
 
     /// <summary>Share of peak torque at these revs: rising to the peak, then falling towards the redline.</summary>

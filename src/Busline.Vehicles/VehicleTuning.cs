@@ -48,6 +48,13 @@ public sealed class VehicleTuning
     public float ReverseRatio { get; set; } = 3.2f;
     public float FinalDrive { get; set; } = 3.9f;
     public float DrivelineEfficiency { get; set; } = 0.9f;
+    /// <summary>
+    /// Torque the engine absorbs when the accelerator is up in gear (friction and the exhaust brake),
+    /// as a share of its peak torque: a coasting bus slows by one to three km/h a second rather than rolling on.
+    /// </summary>
+    public float EngineBrakeShare { get; set; } = 0.3f;
+    /// <summary>Below this speed the torque converter slips and engine braking fades out.</summary>
+    public float EngineBrakeFadeKmh { get; set; } = 8f;
     public float ShiftUpRpm { get; set; } = 2000f;
     public float ShiftDownRpm { get; set; } = 1000f;
     /// <summary>Ticks of torque cut while the automatic gearbox changes gear.</summary>
@@ -64,6 +71,14 @@ public sealed class VehicleTuning
     public float SteerHalfAtKmh { get; set; } = 45f;
     /// <summary>Degrees per second the front wheels turn towards the driver's command.</summary>
     public float SteerRateDeg { get; set; } = 90f;
+    /// <summary>A steering key held down winds the wheel to its lock over this long, and lets it run back faster.</summary>
+    public float KeySteerSeconds { get; set; } = 0.7f;
+    public float KeyReturnSeconds { get; set; } = 0.3f;
+    /// <summary>
+    /// A held steering key asks for no more than this sideways acceleration (m/s²): a town turn at
+    /// 30 km/h, where full lock would scrub the bus into the kerb. Manoeuvring speeds keep the full lock.
+    /// </summary>
+    public float KeySteerLateralAccel { get; set; } = 4.5f;
 
     /// <summary>Rejects nonsense before a bus is built from it.</summary>
     public IEnumerable<string> Problems()

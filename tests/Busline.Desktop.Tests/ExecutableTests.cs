@@ -8,6 +8,11 @@ public class ExecutableTests
     private static string[] Texts(JsonElement report) =>
         report.GetProperty("ui").EnumerateArray().Select(e => e.GetProperty("text").GetString()!).ToArray();
 
+    // The game saves this screenshot once it is ticking and reading the devices; the scripts wait
+    // for it instead of guessing how long start-up takes on a busy machine.
+    private const string ReadyAt = "0.05";
+    private static string WhenReady(string script, TempDir dir) => script.Replace("$READY", dir["ready.png"]);
+
     [Fact]
     public void Headless_minute_runs_every_tick_and_reports_a_clean_run()
     {
@@ -97,8 +102,7 @@ public class ExecutableTests
         const string script = """
             dotnet "$0" "$@" >/dev/null &
             game=$!
-            xdotool search --sync --name '^Busline$' >/dev/null
-            sleep 0.5
+            until [ -s "$READY" ]; do sleep 0.05; done
             xdotool mousemove 640 628 mousedown 1
             sleep 0.1
             xdotool mouseup 1
@@ -106,7 +110,7 @@ public class ExecutableTests
             xdotool key h
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+        var r = Executable.RunWindowedWith(WhenReady(script, dir), "--screenshot", dir["ready.png"], "--at", ReadyAt, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("HONKED x2", Texts(Executable.ReadReport(dir["r.json"])));
@@ -118,6 +122,27 @@ public class ExecutableTests
     }
 
     [DeviceFact]
+    public void Window_counts_taps_whose_press_and_release_fall_between_two_frames()
+    {
+        using var dir = new TempDir();
+        // xdotool's click sends the press and the release back to back, as a touchpad tap does.
+        const string script = """
+            dotnet "$0" "$@" >/dev/null &
+            game=$!
+            until [ -s "$READY" ]; do sleep 0.05; done
+            xdotool mousemove 640 628 click --repeat 3 --delay 300 1
+            wait $game
+            """;
+        var r = Executable.RunWindowedWith(WhenReady(script, dir), "--screenshot", dir["ready.png"], "--at", ReadyAt, "--scene", "enginecheck", "--run-seconds", "4", "--record", dir["rec.txt"], "--report", dir["r.json"], "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("HONKED x3", Texts(Executable.ReadReport(dir["r.json"])));
+        var recorded = File.ReadAllLines(dir["rec.txt"]).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(3, recorded.Count(l => l == "press 640 628"));
+        Assert.Equal(3, recorded.Count(l => l == "release 640 628"));
+    }
+
+    [DeviceFact]
     public void Resized_window_lays_the_ui_out_on_the_wider_canvas_and_maps_the_pointer()
     {
         using var dir = new TempDir();
@@ -126,16 +151,15 @@ public class ExecutableTests
         const string script = """
             dotnet "$0" "$@" >/dev/null &
             game=$!
+            until [ -s "$READY" ]; do sleep 0.05; done
             w=$(xdotool search --sync --name '^Busline$' | head -1)
-            sleep 0.3
             xdotool windowsize "$w" 1280 540
-            sleep 0.5
             xdotool mousemove 640 460 mousedown 1
             sleep 0.1
             xdotool mouseup 1
             wait $game
             """;
-        var r = Executable.RunWindowedWith(script, "--scene", "enginecheck", "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
+        var r = Executable.RunWindowedWith(WhenReady(script, dir), "--screenshot", dir["ready.png"], "--at", ReadyAt, "--scene", "enginecheck", "--run-seconds", "3", "--screenshot", dir["wide.png"], "--at", "3",
             "--report", dir["r.json"], "--data-dir", dir["data"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 

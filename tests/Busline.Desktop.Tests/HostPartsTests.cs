@@ -305,3 +305,83 @@ public class InputTests
     public void Stick_values_get_a_dead_zone_and_a_range(float raw, bool trigger, float shaped) =>
         Assert.Equal(shaped, DeviceInput.Shape(raw, trigger));
 }
+
+public class LostTapsTests
+{
+    // Frames as (window library pressed, released, down, raw presses, raw releases) → taps to add.
+    [Theory]
+    // A tap inside one frame: the window library saw nothing, the raw stream a whole pair.
+    [InlineData(new[] { "- - - 1 1" }, new[] { 1 })]
+    // An ordinary click over two frames is the window library's own; nothing is added.
+    [InlineData(new[] { "p - d 1 0", "- r - 0 1" }, new[] { 0, 0 })]
+    // The raw stream a frame behind: the pair arrives after the window library reported it.
+    [InlineData(new[] { "p - d 0 0", "- r - 1 1" }, new[] { 0, 0 })]
+    // The raw stream a frame ahead: the press is owed until the window library catches up.
+    [InlineData(new[] { "- - - 1 0", "p - d 0 1", "- r - 0 0" }, new[] { 0, 0, 0 })]
+    // A tap split over two raw frames, never seen by the window library.
+    [InlineData(new[] { "- - - 1 0", "- - - 0 1" }, new[] { 0, 1 })]
+    // Two taps in one slow frame.
+    [InlineData(new[] { "- - - 2 2" }, new[] { 2 })]
+    // No raw stream (not X11): nothing is invented, and later taps are not swallowed either.
+    [InlineData(new[] { "p - d 0 0", "- r - 0 0", "p - d 0 0", "- r - 0 0", "- - - 1 1" }, new[] { 0, 0, 0, 0, 1 })]
+    public void Taps_missed_by_the_frame_state_are_recovered_once(string[] frames, int[] expected)
+    {
+        var taps = new LostTaps();
+        var got = frames.Select(f =>
+        {
+            var p = f.Split(' ');
+            return taps.Update(p[0] == "p", p[1] == "r", p[2] == "d", int.Parse(p[3]), int.Parse(p[4]));
+        }).ToArray();
+        Assert.Equal(expected, got);
+    }
+}
+
+/// <summary>A fact that needs a wide-coverage system font; skipped, saying which package has one, when none is installed.</summary>
+public sealed class FallbackFontFactAttribute : FactAttribute
+{
+    public FallbackFontFactAttribute()
+    {
+        if (!Busline.Desktop.Rendering.FontBank.FallbackPaths.Any(File.Exists))
+            Skip = "no wide-coverage font installed (apt-get install fonts-droid-fallback)";
+    }
+}
+
+public class FontCoverageTests
+{
+    private static byte[] Embedded(string name)
+    {
+        using var s = typeof(Busline.Desktop.Rendering.FontBank).Assembly.GetManifestResourceStream(name)!;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData('A', true)]
+    [InlineData('é', true)]
+    [InlineData('Ж', true)]  // Cyrillic names come from DejaVu itself
+    [InlineData('Ω', true)]
+    [InlineData('北', false)] // Chinese needs the fallback
+    [InlineData('한', false)]
+    public void The_embedded_font_reports_the_letters_it_has(char c, bool has)
+    {
+        var dejaVu = new Busline.Desktop.Rendering.FontCoverage(Embedded("Busline.Fonts.DejaVuSans.ttf"));
+        Assert.Equal(has, dejaVu.Has(c));
+    }
+
+    [FallbackFontFact]
+    public void The_installed_fallback_fonts_have_chinese_japanese_and_korean()
+    {
+        var fallbacks = Busline.Desktop.Rendering.FontBank.FallbackPaths.Where(File.Exists)
+            .Select(p => new Busline.Desktop.Rendering.FontCoverage(File.ReadAllBytes(p))).ToList();
+        Assert.All("北京東京ひらがなカタカナ서울", c => Assert.True(fallbacks.Any(f => f.Has(c)), $"no glyph for {c}"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_font_covers_nothing()
+    {
+        var junk = new Busline.Desktop.Rendering.FontCoverage(new byte[] { 0, 1, 0, 0, 0, 9, 1, 2 });
+        Assert.Equal(0, junk.Count);
+        Assert.False(junk.Has('A'));
+    }
+}

@@ -114,6 +114,24 @@ public class CameraAndControlsTests
     }
 
     [Fact]
+    public void The_touch_steering_buttons_wind_the_wheel_in_and_let_it_run_back_like_the_keys()
+    {
+        var d = new Drive(2, scripted: false);
+        var schemes = d.Scene.FindAll<ControlSchemes>().Single();
+        schemes.Select(ControlScheme.TouchButtons);
+        d.Tick(2);
+        float full = d.Car.LockAt(0);
+        Ev(d, InputEventKind.Press, d.Engine.Ui.RectOf(schemes.RightButton!.gameObject).Center);
+        d.Tick(15);
+        Assert.InRange(d.Car.SteerAngle, 1f, full * 0.5f);
+        d.Tick(45);
+        Assert.True(d.Car.SteerAngle >= full * 0.97f, $"held for a second the wheels reached only {d.Car.SteerAngle:0.0}°");
+        Ev(d, InputEventKind.Release, d.Engine.Ui.RectOf(schemes.RightButton!.gameObject).Center);
+        d.Tick(60);
+        Assert.Equal(0f, d.Car.SteerAngle, 1);
+    }
+
+    [Fact]
     public void The_steering_wheel_scheme_turns_with_a_drag_and_springs_back()
     {
         var d = new Drive(2, scripted: false);

@@ -128,6 +128,84 @@ public class FeelTests(ITestOutputHelper output)
         Assert.Equal(0f, d.Kmh, 1);
     }
 
+    [Theory]
+    [InlineData(2)] // the 12 m city bus
+    [InlineData(0)] // the minibus
+    [InlineData(7)] // the articulated bus
+    public void Bus_let_go_in_drive_slows_as_a_real_one_does(int bus)
+    {
+        var d = new Drive(bus, scripted: false);
+        d.Tick(Second);
+        d.Key("W", true);
+        Assert.True(d.TickUntil(() => d.Kmh >= 52, 30 * Second), "the bus never reached 52 km/h");
+        d.Key("W", false);
+        Assert.True(d.TickUntil(() => d.Kmh <= 50, 5 * Second));
+        float at50 = d.Kmh;
+        d.Tick(3 * Second);
+        float perSecond = (at50 - d.Kmh) / 3;
+
+        // From a town crawl it comes to rest in a bus length or three, not a city block.
+        d.Key("S", true);
+        Assert.True(d.TickUntil(() => d.Kmh <= 21, 10 * Second));
+        d.Key("S", false);
+        var from = d.Position;
+        Assert.True(d.TickUntil(() => d.Kmh < 0.3f, 40 * Second), "the coasting bus never stopped");
+        float rolled = Vector3.Distance(from, d.Position);
+        output.WriteLine($"bus {bus}: coasting from 50 km/h loses {perSecond:0.00} km/h a second; from 21 km/h it rolls {rolled:0.0} m");
+        Assert.InRange(perSecond, 1f, 3f);
+        Assert.InRange(rolled, 8f, 45f);
+    }
+
+    [Fact]
+    public void Held_steering_key_at_30_eases_into_a_town_turn_and_lets_go_to_the_centre()
+    {
+        var d = new Drive(2, scripted: false);
+        d.Place(new Vector3(-110, 0, 300), 0);
+        bool w = false;
+        void Cruise(int ticks)
+        {
+            for (int i = 0; i < ticks; i++)
+            {
+                bool want = d.Kmh < 30;
+                if (want != w) { d.Key("W", want); w = want; }
+                d.Tick();
+            }
+        }
+        d.Key("W", true); w = true;
+        Assert.True(d.TickUntil(() => d.Kmh >= 30, 20 * Second));
+        Cruise(Second);
+
+        d.Key("D", true);
+        var angles = new List<float>();
+        float turned = 0, last = d.Heading, path = 0;
+        var prev = d.Position;
+        for (int i = 0; i < 6 * Second; i++)
+        {
+            Cruise(1);
+            angles.Add(d.Car.SteerAngle);
+            if (i < 2 * Second) { last = d.Heading; prev = d.Position; continue; }
+            turned += MathUtil.DeltaAngle(last, d.Heading);
+            path += Vector3.Distance(prev, d.Position);
+            last = d.Heading;
+            prev = d.Position;
+        }
+        float full = angles[^1];
+        int toFull = angles.FindIndex(a => a >= full * 0.97f) + 1;
+        float radius = path / (turned * MathUtil.Deg2Rad);
+        float speed = d.Kmh;
+
+        d.Key("D", false);
+        int back = 0;
+        while (MathF.Abs(d.Car.SteerAngle) > 0.5f && back < 3 * Second) { Cruise(1); back++; }
+        output.WriteLine($"held key at {speed:0} km/h: lock {full:0.0}° after {toFull} ticks, radius {radius:0.0} m; centred {back} ticks after release");
+
+        Assert.InRange(toFull, 30, 60);
+        Assert.True(full < d.Car.LockAt(30) - 2, $"a held key took {full:0.0}° at 30 km/h: as much as the manoeuvring lock");
+        Assert.InRange(radius, 10f, 20f);
+        Assert.InRange(speed, 25f, 33f);
+        Assert.True(back <= 60, $"the wheels took {back} ticks to come back to the centre");
+    }
+
     public static TheoryData<int> EveryBus()
     {
         var data = new TheoryData<int>();

@@ -73,6 +73,31 @@ public sealed class ProgressFill : Script
     protected override void Update() => Bar.FillAmount = (float)((Engine.Clock.Tick - _from) / (Seconds * 60));
 }
 
+/// <summary>
+/// A short confirmation that shows for two seconds when its routine is called (bind it after a
+/// save), so a press that only writes a saved key still answers the player.
+/// </summary>
+public sealed class Notice : Script
+{
+    public const int ShowTicks = 120;
+    public UiText Text = null!;
+    /// <summary>What to say, worked out at the press; the label's own text when not set.</summary>
+    public Func<string>? Message;
+    private long _until = -1;
+
+    public void show()
+    {
+        if (Message != null) Text.text = Message();
+        _until = Engine.Clock.Tick + ShowTicks;
+        gameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Clock.Tick >= _until) gameObject.SetActive(false);
+    }
+}
+
 /// <summary>Pieces the front-end screens share.</summary>
 public static class FrontendParts
 {
@@ -136,6 +161,18 @@ public static class FrontendParts
         var io = UiKit.Rect(scene, b.gameObject, name + "Icon", UiAnchor.Center, 0, 0, size * 0.6f, size * 0.6f);
         io.AddComponent(new UiImage { Picture = icon, PreserveAspect = true });
         return b;
+    }
+
+    /// <summary>A hidden confirmation strip: a tick and a line of text in the "good" colour.</summary>
+    public static Notice Notice(Scene scene, GameObject parent, string name, string text, UiAnchor anchor, float x, float y, float w, float h, bool panel = false)
+    {
+        var o = panel ? UiKit.Panel(scene, parent, name, anchor, x, y, w, h, Theme.Good) : UiKit.Rect(scene, parent, name, anchor, x, y, w, h);
+        float icon = MathF.Min(h - 8, 28);
+        UiKit.Image(scene, o, name + "Icon", Icons.Check, UiAnchor.Left, 6, 0, icon, icon, panel ? Color.White : Theme.Good);
+        var label = UiKit.Label(scene, o, name + "Text", text, UiAnchor.Left, icon + 12, 0, w - icon - 18, h, Theme.SmallSize, TextAlign.Left, panel ? Theme.Text : Theme.Good, bold: true);
+        var n = o.AddComponent(new Notice { Text = label });
+        o.SetActive(false);
+        return n;
     }
 
     public static MenuNav Nav(GameObject on, GameObject[] close, GameObject[] open) =>

@@ -31,13 +31,26 @@ public sealed class GarageInfo : Script
     }
 }
 
-/// <summary>The scheme buttons show the schemes of the country in use for the shown bus.</summary>
+/// <summary>
+/// The scheme buttons show the schemes of the country in use for the shown bus, and the country in
+/// use is marked. Choosing a country puts its paint on the bus at once, so the choice shows before
+/// it is applied.
+/// </summary>
 public sealed class PaintSwatches : Script
 {
     public garage Garage = null!;
     public List<GameObject> Buttons = new();
     public List<UiImage> Pictures = new();
     public GameObject Hint = null!;
+    /// <summary>The country buttons with the paint country each chooses.</summary>
+    public List<(UiImage Face, string Country)> Countries = new();
+
+    public void preview()
+    {
+        var list = Garage.currentCountry;
+        if (list == null || list.Count == 0) return;
+        Garage.setTextures(Garage.textureNum >= 0 && Garage.textureNum < list.Count ? Garage.textureNum : 0);
+    }
 
     protected override void Update()
     {
@@ -49,6 +62,45 @@ public sealed class PaintSwatches : Script
             if (on) Pictures[k].Picture = list![k];
         }
         Hint.SetActive(list == null);
+        foreach (var (face, country) in Countries)
+        {
+            bool chosen = country == garage.currentCountryName;
+            face.Outline = chosen ? Theme.Accent : null;
+            face.Color = chosen ? Theme.Panel : Theme.PanelLight;
+        }
+    }
+
+    /// <summary>What the apply button has just saved, in words.</summary>
+    public string Applied()
+    {
+        var bus = BusCatalog.Default.Get(garage.vehicleNo).Name;
+        var flag = Flags.All.FirstOrDefault(f => f.PaintCountry == garage.currentCountryName);
+        return flag == null
+            ? $"Saved: {bus} keeps its paint"
+            : string.Create(CultureInfo.InvariantCulture, $"Saved: {bus} in {flag.Label} paint {Garage.textureNum + 1}");
+    }
+}
+
+/// <summary>Keeps a row of cards (levels, modes) inside the screen: on a narrow window they close up and slim down.</summary>
+public sealed class CardRow : Script
+{
+    public const float Margin = 24;
+    public float CardW = 180, Gap = 30;
+    public List<GameObject> Cards = new();
+
+    protected override void LateUpdate()
+    {
+        int n = Cards.Count;
+        if (n == 0) return;
+        float room = Engine.Ui.CanvasSize.X - 2 * Margin;
+        float w = MathF.Min(CardW, room / n - 12);
+        float step = n > 1 ? MathF.Min(CardW + Gap, (room - w) / (n - 1)) : 0;
+        for (int j = 0; j < n; j++)
+        {
+            var r = Cards[j].GetComponent<UiRect>()!;
+            r.Size = new Vector2(w, r.Size.Y);
+            r.Position = new Vector2((j - (n - 1) / 2f) * step, r.Position.Y);
+        }
     }
 }
 
@@ -150,53 +202,14 @@ public static class MenuScene
 
     private static List<GameObject> Showroom(Scene scene)
     {
-        var floor = scene.Create("ShowroomFloor", null, new Vector3(70, -0.1f, -6));
-        floor.IsStatic = true;
-        floor.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(78, 86, 100), Size = new Vector3(260, 0.2f, 90) });
-        var wall = scene.Create("BackWall", null, new Vector3(70, 6, -24));
-        wall.IsStatic = true;
-        wall.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(112, 128, 156), Size = new Vector3(260, 12, 0.5f) });
-        var band = scene.Create("WallBand", null, new Vector3(70, 9.5f, -23.6f));
-        band.IsStatic = true;
-        band.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 180, 0), Size = new Vector3(260, 0.6f, 0.2f), Lit = false });
-
-        // Windows high in the back wall and pillars between the bays.
-        for (int k = 0; k < 26; k++)
-        {
-            var win = scene.Create($"WallWindow{k}", null, new Vector3(-50 + k * 10, 7.2f, -23.6f));
-            win.IsStatic = true;
-            win.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(190, 220, 245), Size = new Vector3(7, 2.6f, 0.1f), Lit = false });
-        }
         var cat = BusCatalog.Default;
-        for (int i = -1; i < cat.Count; i++)
-        {
-            float px = i * BusSpacing + BusSpacing / 2;
-            var pillar = scene.Create($"Pillar{i + 1}", null, new Vector3(px, 6, -20));
-            pillar.IsStatic = true;
-            pillar.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(226, 230, 236), Size = new Vector3(1.2f, 12, 1.2f) });
-            var line = scene.Create($"BayLine{i + 1}", null, new Vector3(px, 0.01f, -4));
-            line.IsStatic = true;
-            line.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 200, 40), Size = new Vector3(0.25f, 0.02f, 30), Lit = false });
-        }
+        DepotHall.Build(scene, cat.Count, BusSpacing, Enumerable.Range(0, cat.Count).Select(i => cat[i].Length).ToList());
         var list = new List<GameObject>();
         for (int i = 0; i < cat.Count; i++)
         {
             var design = cat[i];
             float x = i * BusSpacing;
-            var pad = scene.Create($"Turntable{i}", null, new Vector3(x, 0.06f, 0));
-            pad.IsStatic = true;
-            pad.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(70, 76, 88), Size = new Vector3(design.Length + 3, 0.12f, design.Length + 3) });
-            var ring = scene.Create($"TurntableRing{i}", null, new Vector3(x, 0.04f, 0));
-            ring.IsStatic = true;
-            ring.AddComponent(new MeshRenderer { Shape = Shape.Cylinder, Color = new Color(255, 180, 0), Size = new Vector3(design.Length + 3.4f, 0.08f, design.Length + 3.4f), Lit = false });
-            for (int s = -1; s <= 1; s += 2)
-            {
-                var lamp = scene.Create($"Lamp{i}{s}", null, new Vector3(x + s * 6, 11.4f, -4));
-                lamp.IsStatic = true;
-                lamp.AddComponent(new MeshRenderer { Shape = Shape.Box, Color = new Color(255, 246, 220), Size = new Vector3(3, 0.2f, 8), Lit = false, Emissive = true });
-            }
-
-            var bus = scene.Create($"Bus{i} {design.Name}", null, new Vector3(x, 0.12f, 0));
+            var bus = scene.Create($"Bus{i} {design.Name}", null, new Vector3(x, 0, 0));
             var parts = BusModel.Build(scene, bus, design, null);
             float d = design.Length * 0.55f + 8f;
             var focusPos = new Vector3(MathF.Sin(0.6f) * d, 2.2f + design.Height * 0.35f, MathF.Cos(0.6f) * d);
@@ -263,9 +276,10 @@ public static class MenuScene
         var badgeButton = badge.AddComponent<UiButton>();
         badgeButton.Bind(main, nameof(Main.rr));
         main.PROF = UiKit.Image(scene, badge, "PROF", null, UiAnchor.Left, 12, 0, 96, 96);
-        main.DRIVR = UiKit.Label(scene, badge, "DRIVR", "", UiAnchor.TopLeft, 120, 18, 200, 34, Theme.HeadingSize, TextAlign.Left, bold: true);
-        UiKit.Label(scene, badge, "BadgeHint", "View profile", UiAnchor.TopLeft, 120, 62, 200, 28, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
-        main.FLAG = UiKit.Image(scene, badge, "FLAG", null, UiAnchor.TopRight, -14, 20, 54, 36);
+        // The name has the whole top line to itself (it shrinks to fit); the flag sits on the line below.
+        main.DRIVR = UiKit.Label(scene, badge, "DRIVR", "", UiAnchor.TopLeft, 120, 18, 246, 38, Theme.HeadingSize, TextAlign.Left, bold: true).Fit();
+        main.FLAG = UiKit.Image(scene, badge, "FLAG", null, UiAnchor.TopLeft, 120, 66, 42, 28);
+        UiKit.Label(scene, badge, "BadgeHint", "View profile", UiAnchor.TopLeft, 174, 66, 190, 28, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
 
         float bx = -40, by = 230;
         UiKit.Button(scene, m, "PlayButton", "PLAY", UiAnchor.TopRight, bx, by, 340, 80, Theme.Accent, Icons.Play, "ENTER", Theme.TitleSize * 0.8f).Bind(main, nameof(Main.paly));
@@ -296,9 +310,9 @@ public static class MenuScene
         main.COMLOGO = UiKit.Image(scene, ui.Card, "COMLOGO", null, UiAnchor.TopLeft, 50, 250, 118, 118);
         float lx = 220;
         UiKit.Label(scene, ui.Card, "NameCaption", "NAME", UiAnchor.TopLeft, lx, 70, 300, 24, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
-        main.DRIVERNAME = UiKit.Label(scene, ui.Card, "DRIVERNAME", "", UiAnchor.TopLeft, lx, 94, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
+        main.DRIVERNAME = UiKit.Label(scene, ui.Card, "DRIVERNAME", "", UiAnchor.TopLeft, lx, 94, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true).Fit();
         UiKit.Label(scene, ui.Card, "CompanyCaption", "COMPANY", UiAnchor.TopLeft, lx, 150, 300, 24, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
-        main.COMPANYNAME = UiKit.Label(scene, ui.Card, "COMPANYNAME", "", UiAnchor.TopLeft, lx, 174, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
+        main.COMPANYNAME = UiKit.Label(scene, ui.Card, "COMPANYNAME", "", UiAnchor.TopLeft, lx, 174, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true).Fit();
         UiKit.Label(scene, ui.Card, "AgeCaption", "AGE", UiAnchor.TopLeft, lx, 230, 300, 24, Theme.SmallSize, TextAlign.Left, Theme.TextDim);
         main.AGE = UiKit.Label(scene, ui.Card, "AGE", "", UiAnchor.TopLeft, lx, 254, 320, 36, Theme.HeadingSize, TextAlign.Left, bold: true);
         ui.Card.SetActive(false);
@@ -315,13 +329,19 @@ public static class MenuScene
             ("TRAFFIC RULES", "Indicate, stop at red, mind the zebra.", nameof(Main.MODE2), Theme.Info),
             ("OFF-ROAD", "Hills, dirt tracks and tight parking.", nameof(Main.offroad), Theme.Good),
         };
+        var modeCards = new List<GameObject>();
         for (int i = 0; i < modes.Length; i++)
         {
             var (t, blurb, handler, col) = modes[i];
             var b = UiKit.Button(scene, ui.Modes, "Mode" + i, t, UiAnchor.Center, (i - 1) * 360, 0, 320, 240, col, null, (i + 1).ToString(CultureInfo.InvariantCulture), Theme.TitleSize * 0.8f);
             b.Bind(main, handler);
-            UiKit.Label(scene, b.gameObject, "Blurb", blurb, UiAnchor.Bottom, 0, -16, 290, 60, Theme.SmallSize).Wrap = true;
+            var blurbLabel = UiKit.Label(scene, b.gameObject, "Blurb", blurb, UiAnchor.Bottom, 0, -16, 290, 60, Theme.SmallSize);
+            blurbLabel.Wrap = true;
+            blurbLabel.gameObject.GetComponent<UiRect>()!.Stretch(14);
+            blurbLabel.gameObject.GetComponent<UiRect>()!.AnchorMin = new Vector2(0, 0.62f);
+            modeCards.Add(b.gameObject);
         }
+        ui.Modes.AddComponent(new CardRow { Cards = modeCards, CardW = 320, Gap = 40 });
         var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         modesBack.Bind(FrontendParts.Nav(modesBack.gameObject, new[] { ui.Modes }, new[] { ui.Main }), nameof(MenuNav.go));
 
@@ -357,40 +377,48 @@ public static class MenuScene
         editor.Company.text = scene.Engine.Store.GetString(Keys.Playername);
     }
 
-    /// <summary>Five level buttons; children 0, 1, 2 are the locked, open and completed markers.</summary>
+    /// <summary>
+    /// Five level buttons; children 0, 1, 2 are the locked, open and completed markers. Keys 1 to 5
+    /// press them. The markers draw on the card but never take its click: the whole card is the button.
+    /// </summary>
     private static List<GameObject> LevelButtons(Scene scene, GameObject panel)
     {
         var list = new List<GameObject>();
         for (int j = 0; j < LevelsPerMode; j++)
         {
             float x = (j - 2) * 210;
+            string number = (j + 1).ToString(CultureInfo.InvariantCulture);
             var o = UiKit.Rect(scene, panel, "Level" + (j + 1), UiAnchor.Center, x, 10, 180, 200);
             o.AddComponent(new UiImage { Color = Theme.PanelLight, CornerRadius = 18 });
-            o.AddComponent<UiButton>();
+            o.AddComponent(new UiButton { Hotkey = number });
 
             var locked = scene.Create("Locked", o);
             locked.AddComponent<UiRect>().Stretch();
-            locked.AddComponent(new UiImage { Color = new Color(20, 24, 32, 190), CornerRadius = 18 });
-            UiKit.Image(scene, locked, "LockIcon", Icons.Lock, UiAnchor.Center, 0, 24, 60, 60);
+            locked.AddComponent(new UiImage { Color = new Color(20, 24, 32, 150), CornerRadius = 18 });
+            UiKit.Image(scene, locked, "LockIcon", Icons.Lock, UiAnchor.Center, 0, 40, 40, 40, Theme.TextDim);
             UiKit.Label(scene, locked, "LockText", "LOCKED", UiAnchor.Bottom, 0, -12, 160, 26, Theme.SmallSize, color: Theme.TextDim, bold: true);
 
             var open = scene.Create("Open", o);
             open.AddComponent<UiRect>().Stretch(-4);
             open.AddComponent(new UiImage { Color = Color.Clear, CornerRadius = 20, Outline = Theme.Accent });
-            var playTag = UiKit.Panel(scene, open, "PlayTag", UiAnchor.Bottom, 0, -14, 130, 36, Theme.Accent);
+            var playTag = UiKit.Rect(scene, open, "PlayTag", UiAnchor.Bottom, 0, -14, 130, 36);
+            playTag.AddComponent(new UiImage { Color = Theme.Accent, CornerRadius = Theme.Corner });
             UiKit.Label(scene, playTag, "PlayText", "PLAY", UiAnchor.Center, 0, 0, 120, 32, Theme.BodySize, bold: true);
             open.SetActive(false);
 
             var done = scene.Create("Completed", o);
             done.AddComponent<UiRect>().Stretch();
-            var check = UiKit.Panel(scene, done, "DoneBadge", UiAnchor.TopRight, -8, 8, 48, 48, Theme.Good);
-            UiKit.Image(scene, check, "DoneIcon", Icons.Check, UiAnchor.Center, 0, 0, 32, 32);
+            // Top left: the key cap sits on the top right corner.
+            var check = UiKit.Rect(scene, done, "DoneBadge", UiAnchor.TopLeft, 8, 8, 40, 40);
+            check.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 12 });
+            UiKit.Image(scene, check, "DoneIcon", Icons.Check, UiAnchor.Center, 0, 0, 28, 28);
             UiKit.Label(scene, done, "DoneText", "DONE", UiAnchor.Bottom, 0, -16, 160, 30, Theme.BodySize, color: Theme.Good, bold: true);
             done.SetActive(false);
 
-            UiKit.Label(scene, o, "Number", (j + 1).ToString(CultureInfo.InvariantCulture), UiAnchor.Center, 0, -20, 160, 90, Theme.TitleSize * 1.5f, bold: true).Shadow = true;
+            UiKit.Label(scene, o, "Number", number, UiAnchor.Center, 0, -28, 160, 80, Theme.TitleSize * 1.5f, bold: true).Shadow = true;
             list.Add(o);
         }
+        panel.AddComponent(new CardRow { Cards = list });
         return list;
     }
 
@@ -410,12 +438,12 @@ public static class MenuScene
         back.Bind(FrontendParts.Nav(back.gameObject, new[] { ui.Garage }, new[] { ui.Main }), nameof(MenuNav.go));
 
         // The balance sits outside the fading interface: it stays in view while orbiting.
-        var balance = UiKit.Panel(scene, panel, "Balance", UiAnchor.TopRight, -24, 74, 230, 54);
+        var balance = UiKit.Panel(scene, panel, "Balance", UiAnchor.TopRight, -24, 74, 230, 54, Theme.PanelSolid);
         UiKit.Image(scene, balance, "CoinIcon", Icons.Coin, UiAnchor.Left, 10, 0, 38, 38);
         g.TOTALBALNCE = UiKit.Label(scene, balance, "TOTALBALNCE", "0", UiAnchor.Right, -16, 0, 160, 44, Theme.HeadingSize, TextAlign.Right, Theme.Accent, bold: true);
 
         // Browse bar along the bottom centre.
-        var bar = UiKit.Panel(scene, face, "BrowseBar", UiAnchor.Bottom, 0, -20, 560, 96);
+        var bar = UiKit.Panel(scene, face, "BrowseBar", UiAnchor.Bottom, 0, -20, 560, 96, Theme.PanelSolid);
         g.pervious = FrontendParts.IconButton(scene, bar, "PrevBus", Icons.Left, UiAnchor.Left, 12, 0, 72, Theme.Info, "LEFT");
         g.pervious.Bind(g, nameof(garage.prevVehicle));
         g.next = FrontendParts.IconButton(scene, bar, "NextBus", Icons.Right, UiAnchor.Right, -12, 0, 72, Theme.Info, "RIGHT");
@@ -425,7 +453,7 @@ public static class MenuScene
         info.BusDetail = UiKit.Label(scene, bar, "BusDetail", "", UiAnchor.Bottom, 0, -12, 380, 28, Theme.SmallSize, color: Theme.TextDim);
 
         // Right column: price or lock, buy or select, drive.
-        var right = UiKit.Panel(scene, face, "BuyPanel", UiAnchor.Right, -16, 30, 200, 400);
+        var right = UiKit.Panel(scene, face, "BuyPanel", UiAnchor.Right, -16, 30, 200, 400, Theme.PanelSolid);
         UiKit.Label(scene, right, "PriceCaption", "PRICE", UiAnchor.Top, 0, 14, 180, 24, Theme.SmallSize, color: Theme.TextDim, bold: true);
         g.vehicleprice = UiKit.Label(scene, right, "vehicleprice", garage.PurchasedText, UiAnchor.Top, 0, 40, 180, 40, Theme.HeadingSize, color: Theme.Accent, bold: true);
         g.lockImg = UiKit.Rect(scene, right, "LockImage", UiAnchor.Top, 0, 90, 180, 70);
@@ -445,15 +473,22 @@ public static class MenuScene
         drive.Bind(FrontendParts.Nav(drive.gameObject, new[] { ui.Garage }, new[] { ui.Modes }), nameof(MenuNav.go));
 
         // Left column: paint countries, schemes, apply.
-        var left = UiKit.Panel(scene, face, "PaintPanel", UiAnchor.Left, 16, 30, 200, 460);
+        var left = UiKit.Panel(scene, face, "PaintPanel", UiAnchor.Left, 16, 30, 200, 460, Theme.PanelSolid);
         UiKit.Label(scene, left, "PaintCaption", "PAINT", UiAnchor.Top, 0, 10, 180, 30, Theme.BodySize, bold: true);
+        var countryButtons = new List<(UiButton, string)>();
         for (int i = 0; i < 5; i++)
         {
             var flag = Flags.All[i];
             var b = UiKit.Button(scene, left, "Country" + i, flag.Label, UiAnchor.Top, 0, 46 + i * 50, 184, 44, Theme.PanelLight, flag.Picture, null, Theme.SmallSize);
             b.Bind(g, nameof(garage.garageTextures), flag.PaintCountry!);
+            countryButtons.Add((b, flag.PaintCountry!));
         }
         var swatches = panel.AddComponent(new PaintSwatches { Garage = g });
+        foreach (var (b, country) in countryButtons)
+        {
+            b.Bind(swatches, nameof(PaintSwatches.preview));
+            swatches.Countries.Add((b.GetComponent<UiImage>()!, country));
+        }
         for (int k = 0; k < Liveries.SchemesPerCountry; k++)
         {
             var b = FrontendParts.PictureButton(scene, left, "Scheme" + k, Icons.Brush, UiAnchor.TopLeft, 8 + k * 62, 306, 58, 58);
@@ -462,7 +497,12 @@ public static class MenuScene
             swatches.Pictures.Add(b.gameObject.GetChild(0).GetComponent<UiImage>()!);
         }
         swatches.Hint = UiKit.Label(scene, left, "SchemeHint", "Choose a country", UiAnchor.TopLeft, 8, 306, 184, 58, Theme.SmallSize, color: Theme.TextDim).gameObject;
-        UiKit.Button(scene, left, "ApplyButton", "APPLY", UiAnchor.Bottom, 0, -12, 176, 56, Theme.Good, Icons.Brush, "A").Bind(g, nameof(garage.setCurrentTexturesCountryNumber));
+        var apply = UiKit.Button(scene, left, "ApplyButton", "APPLY", UiAnchor.Bottom, 0, -12, 176, 56, Theme.Good, Icons.Brush, "A");
+        apply.Bind(g, nameof(garage.setCurrentTexturesCountryNumber));
+        // Above the browse bar, clear of both side panels.
+        var applied = FrontendParts.Notice(scene, face, "PaintApplied", "", UiAnchor.Bottom, 0, -128, 520, 48, panel: true);
+        applied.Message = swatches.Applied;
+        apply.Bind(applied, nameof(Notice.show));
 
         // The warning when coins fall short.
         var warn = UiKit.Panel(scene, panel, "NotEnoughCoins", UiAnchor.Center, 0, -20, 600, 170, Theme.Bad);

@@ -8,6 +8,8 @@ public static class Theme
     public static readonly Color Accent = Color.FromHex("#FFB400");      // school-bus amber
     public static readonly Color AccentDark = Color.FromHex("#C98A00");
     public static readonly Color Panel = Color.FromHex("#1E2A3AE6");      // deep blue, slightly see-through
+    /// <summary>The panel colour without the see-through: for panels over the 3D garage, where a bus behind would show.</summary>
+    public static readonly Color PanelSolid = Color.FromHex("#1E2A3AFF");
     public static readonly Color PanelLight = Color.FromHex("#2E4058F0");
     public static readonly Color Text = Color.FromHex("#FFFFFF");
     public static readonly Color TextDim = Color.FromHex("#B8C4D6");

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
+using Busline.Engine.Scripts;
 using Busline.Engine.Ui;
 
 namespace Busline.Content.Ui;
@@ -78,4 +80,50 @@ public static class UiKit
         }
         return b;
     }
+
+    /// <summary>Let a label shrink, down to the smallest text size, so what the player typed fits its box.</summary>
+    public static UiText Fit(this UiText label)
+    {
+        label.gameObject.AddComponent(new FitText { Label = label, MaxSize = label.FontSize });
+        return label;
+    }
 }
+
+/// <summary>
+/// Shrinks a one-line label whose text would run out of its box (a long or wide-lettered name).
+/// Widths are estimated from the letters, on the generous side, as the scene has no font metrics.
+/// </summary>
+public sealed class FitText : Script
+{
+    public UiText Label = null!;
+    public float MaxSize;
+    private string? _fitted;
+
+    /// <summary>Estimated width of <paramref name="text"/> in ems.</summary>
+    public static float Ems(string text, bool bold)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            int c = r.Value;
+            float e = c >= 0x1100 && (c <= 0x115F || c >= 0x2E80) ? 1.0f
+                : c == ' ' ? 0.32f
+                : Rune.IsUpper(r) || Rune.IsDigit(r) ? 0.72f
+                : c is 'i' or 'l' or 'j' or 't' or 'f' or 'r' or '.' or ',' or '\'' ? 0.36f
+                : 0.6f;
+            w += bold ? e * 1.08f : e;
+        }
+        return w;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Label.text == _fitted) return;
+        _fitted = Label.text;
+        float width = Label.gameObject.GetComponent<UiRect>()?.Size.X ?? 0;
+        float ems = Ems(Label.text, Label.Bold);
+        float size = ems <= 0 || width <= 0 ? MaxSize : MathF.Min(MaxSize, width / ems);
+        Label.FontSize = MathF.Max(Theme.SmallSize, MathF.Floor(size));
+    }
+}
+

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Busline.Engine;
 using Busline.Engine.Input;
 using Busline.Engine.Ui;
@@ -45,6 +46,9 @@ public sealed class DeviceInput
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _mouseHeld;
+    private readonly LostTaps _lostTaps = new();
+    // Opened with the window so that taps made before the first frame are heard too.
+    private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
 
     private static (KeyboardKey, string)[] BuildKeys()
     {
@@ -80,6 +84,9 @@ public sealed class DeviceInput
             ReleaseAll(engine);
             while (Raylib.GetCharPressed() != 0) { }
             while (Raylib.GetKeyPressed() != 0) { }
+            // Clicks in other windows are not ours to recover.
+            _raw?.Drain();
+            _lostTaps.Reset();
             return;
         }
 
@@ -112,10 +119,24 @@ public sealed class DeviceInput
         m = new Vector2(MathF.Round(m.X, 1), MathF.Round(m.Y, 1));
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool buttonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (!pressed && !released && m != _lastMouse)
             input.Enqueue(new InputEvent(tick, InputEventKind.Move, X: m.X, Y: m.Y));
         if (pressed && !_mouseHeld) { input.Enqueue(new InputEvent(tick, InputEventKind.Press, X: m.X, Y: m.Y)); _mouseHeld = true; }
         if (released && _mouseHeld) { input.Enqueue(new InputEvent(tick, InputEventKind.Release, X: m.X, Y: m.Y)); _mouseHeld = false; }
+        // The window library keeps only the button's state at the end of the frame, so a press and
+        // release between two frames (a tap, or any click on a slow frame) vanish; the server's own
+        // button events bring them back.
+        var window = Raylib.GetMousePosition();
+        bool inside = window.X >= 0 && window.Y >= 0 && window.X < windowW && window.Y < windowH;
+        var (rawPresses, rawReleases) = _raw?.Drain() ?? (0, 0);
+        if (!inside) rawPresses = rawReleases = 0;
+        int taps = _lostTaps.Update(pressed, released, buttonDown, rawPresses, rawReleases);
+        for (int i = 0; i < taps && !_mouseHeld; i++)
+        {
+            input.Enqueue(new InputEvent(tick, InputEventKind.Press, X: m.X, Y: m.Y));
+            input.Enqueue(new InputEvent(tick, InputEventKind.Release, X: m.X, Y: m.Y));
+        }
         _lastMouse = m;
 
         if (Raylib.IsGamepadAvailable(0))
@@ -157,6 +178,8 @@ public sealed class DeviceInput
         long tick = engine.Clock.Tick;
         foreach (var name in _held) engine.Input.Enqueue(new InputEvent(tick, InputEventKind.KeyUp, name));
         _held.Clear();
+        _raw?.Drain();
+        _lostTaps.Reset();
         foreach (var (name, v) in _axes.ToArray())
             if (v != 0) { engine.Input.Enqueue(new InputEvent(tick, InputEventKind.Axis, name, X: 0)); _axes[name] = 0; }
         if (_mouseHeld)
@@ -166,4 +189,139 @@ public sealed class DeviceInput
             _mouseHeld = false;
         }
     }
+}
+
+/// <summary>
+/// Counts left-button taps that the per-frame button state missed. The raw stream and the window
+/// library's state come over two connections, so either may see a press a frame before the other:
+/// each press the window library reports cancels one raw press, and raw presses still owed once
+/// their release is in, on a frame where the button shows no sign of life at all, become taps.
+/// </summary>
+public sealed class LostTaps
+{
+    private bool _rawHeld;
+    private int _owed;
+    private int _debtFrames;
+
+    public int Update(bool pressed, bool released, bool down, int rawPresses, int rawReleases)
+    {
+        _owed += rawPresses;
+        if (pressed) _owed--;
+        // Presses and releases alternate, so the raw button ends the frame held when they are odd in number.
+        if ((rawPresses + rawReleases) % 2 == 1) _rawHeld = !_rawHeld;
+        // A press the raw stream never confirms (not X11, or made outside the window) is forgotten a frame later.
+        if (_owed < 0 && _debtFrames++ >= 1) _owed = 0;
+        if (_owed >= 0) _debtFrames = 0;
+        if (pressed || released || down || _rawHeld || _owed <= 0) return 0;
+        int taps = _owed;
+        _owed = 0;
+        return taps;
+    }
+
+    public void Reset() { _rawHeld = false; _owed = 0; _debtFrames = 0; }
+}
+
+/// <summary>
+/// The X server's raw button events on a connection of our own (XInput 2). Any client may listen
+/// to them, so the window library's own event handling is left alone. Absent on Wayland-only or
+/// non-X systems; then nothing is recovered.
+/// </summary>
+internal sealed unsafe class X11RawButtons : IDisposable
+{
+    private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
+    private IntPtr _display;
+    private readonly int _opcode;
+    private readonly byte[] _event = new byte[192];
+
+    private X11RawButtons(IntPtr display, int opcode) { _display = display; _opcode = opcode; }
+
+    public static X11RawButtons? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 ||
+                XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            byte* mask = stackalloc byte[4];
+            mask[0] = mask[1] = mask[2] = mask[3] = 0;
+            mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
+            mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
+            var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = mask };
+            XISelectEvents(display, XDefaultRootWindow(display), &em, 1);
+            XFlush(display);
+            return new X11RawButtons(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Left-button presses and releases since the last call.</summary>
+    public (int Presses, int Releases) Drain()
+    {
+        if (_display == IntPtr.Zero) return (0, 0);
+        int presses = 0, releases = 0;
+        fixed (byte* ev = _event)
+        {
+            while (XPending(_display) > 0)
+            {
+                XNextEvent(_display, ev);
+                var cookie = (XGenericEventCookie*)ev;
+                if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+                if (XGetEventData(_display, cookie) == 0) continue;
+                var raw = (XIRawEventHead*)cookie->Data;
+                if (raw->Detail == 1)
+                {
+                    if (cookie->EvType == XI_RawButtonPress) presses++;
+                    else if (cookie->EvType == XI_RawButtonRelease) releases++;
+                }
+                XFreeEventData(_display, cookie);
+            }
+        }
+        return (presses, releases);
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask { public int DeviceId; public int MaskLen; public byte* Mask; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type; public nuint Serial; public int SendEvent; public IntPtr Display;
+        public int Extension; public int EvType; public uint Cookie; public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEventHead
+    {
+        public int Type; public nuint Serial; public int SendEvent; public IntPtr Display;
+        public int Extension; public int EvType; public nuint Time; public int DeviceId; public int SourceId; public int Detail;
+    }
+
+    private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, byte* ev);
+    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }

@@ -15,6 +15,7 @@ public sealed record HostOptions
     public int? Level { get; init; }
     public int? Vehicle { get; init; }
     public bool Autopilot { get; init; }
+    public string? AutopilotMistake { get; init; }
     public double? RunSeconds { get; init; }
     public string? UntilScene { get; init; }
     public string? InputFile { get; init; }
@@ -103,6 +104,13 @@ public static class HostCommandLine
         var level = new Option<int?>("--level") { CustomParser = WholeNumber("--level"), Description = "Selected level (zero-based) before that scene starts", HelpName = "N" };
         var vehicle = new Option<int?>("--vehicle") { CustomParser = WholeNumber("--vehicle"), Description = "Saved \"currentVehicle\" before that scene starts", HelpName = "N" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Drive the bus and press the level's buttons automatically" };
+        var mistakes = string.Join(", ", Busline.Game.TrafficAutopilot.Mistakes);
+        var autopilotMistake = new Option<string?>("--autopilot-mistake") { Description = $"With --autopilot in \"Traffic rule\": break this one rule on purpose ({mistakes})", HelpName = "RULE" };
+        autopilotMistake.Validators.Add(r =>
+        {
+            if (r.Value<string?>() is { } v && !Busline.Game.TrafficAutopilot.Mistakes.Contains(v))
+                r.AddError($"--autopilot-mistake: unknown rule \"{v}\". Known rules: {mistakes}.");
+        });
         var runSeconds = new Option<double?>("--run-seconds") { CustomParser = r => r.Tokens.Count > 0 ? Seconds(r, "--run-seconds", r.Tokens[^1].Value) : null, Description = "Stop after S seconds of game time", HelpName = "S" };
         var untilScene = new Option<string?>("--until-scene") { Description = "Stop when this scene is asked for", HelpName = "NAME" };
         var input = new Option<string?>("--input") { Description = "Feed timed input events from FILE (\"<seconds> key down W\", \"click X Y\", ...)", HelpName = "FILE" };
@@ -152,7 +160,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Busline: drive a city bus along its routes.")
         {
-            dataDir, headless, scene, level, vehicle, autopilot, runSeconds, untilScene,
+            dataDir, headless, scene, level, vehicle, autopilot, autopilotMistake, runSeconds, untilScene,
             input, record, screenshot, at, report, seed, noAdverts, maxFps,
         };
         root.Validators.Add(r =>
@@ -190,6 +198,7 @@ public static class HostCommandLine
                 Level = r.GetValue(level),
                 Vehicle = r.GetValue(vehicle),
                 Autopilot = r.GetValue(autopilot),
+                AutopilotMistake = r.GetValue(autopilotMistake),
                 RunSeconds = r.GetValue(runSeconds),
                 UntilScene = r.GetValue(untilScene),
                 InputFile = r.GetValue(input),

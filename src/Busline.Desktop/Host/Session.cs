@@ -88,6 +88,7 @@ public sealed class GameSession : IDisposable
         }
 
         engine.AutopilotRequested = options.Autopilot;
+        engine.AutopilotMistake = options.AutopilotMistake;
         _runTicks = options.RunTicks;
         if (options.UntilScene is { } until)
             engine.SceneRequested += name => { if (name == until) _stopReason ??= $"scene \"{name}\" asked for"; };

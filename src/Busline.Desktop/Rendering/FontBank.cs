@@ -7,22 +7,81 @@ namespace Busline.Desktop.Rendering;
 /// <summary>
 /// DejaVu Sans and Sans Bold, embedded, rasterised at the pixel sizes the window actually uses so
 /// small text stays sharp; very large sizes scale up a big atlas. Covers ASCII, Latin-1 and
-/// Latin Extended-A (Turkish, Spanish, French, German names) and a few symbols the UI draws.
+/// Latin Extended-A (Turkish, Spanish, French, German names) and a few symbols the UI draws from
+/// the start; any other letter a player types joins the atlases when it is first drawn. Letters
+/// DejaVu lacks (Chinese, Japanese, Korean) are taken, glyph by glyph, from the system's
+/// wide-coverage fonts when they are installed.
 /// </summary>
-internal sealed class FontBank : IDisposable
+internal sealed unsafe class FontBank : IDisposable
 {
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] BaseCodepoints = BuildCodepoints();
+    /// <summary>Wide-coverage fonts from the distribution, asked in this order (plain TrueType files only).</summary>
+    public static readonly string[] FallbackPaths =
+    {
+        "/usr/share/fonts-droid-fallback/truetype/DroidSansFallback.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttf",
+    };
+    private static bool _missingSaid;
+
     private readonly byte[] _regular, _bold;
+    private readonly FontCoverage _regularCoverage, _boldCoverage;
+    private readonly List<(byte[] Data, FontCoverage Coverage)> _fallbacks = new();
     private readonly Dictionary<(bool, int), Font> _fonts = new();
     // Text the UI draws every frame, kept as UTF-8 and measured once: no conversion or glyph walk per frame.
     private const int TextCacheLimit = 4096;
     private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, bool, int), Vector2> _sizes = new();
+    // Every codepoint met so far, and those outside the base set, by the fallback that draws them.
+    private readonly HashSet<int> _known;
+    private readonly List<int> _dejaVuExtra = new();
+    private readonly List<List<int>> _fromFallback = new();
 
     public FontBank()
     {
         _regular = ReadResource("Busline.Fonts.DejaVuSans.ttf");
         _bold = ReadResource("Busline.Fonts.DejaVuSans-Bold.ttf");
+        _regularCoverage = new FontCoverage(_regular);
+        _boldCoverage = new FontCoverage(_bold);
+        _known = new HashSet<int>(BaseCodepoints);
+        foreach (var path in FallbackPaths)
+        {
+            try
+            {
+                if (!File.Exists(path)) continue;
+                var data = File.ReadAllBytes(path);
+                var coverage = new FontCoverage(data);
+                if (coverage.Count == 0) continue;
+                _fallbacks.Add((data, coverage));
+                _fromFallback.Add(new List<int>());
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Make sure every letter of <paramref name="text"/> has a glyph; a new one rebuilds the atlases.</summary>
+    private void Cover(string text)
+    {
+        bool grew = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = text[i];
+            if (c < 0x7F && c >= 0x20) continue;
+            if (char.IsHighSurrogate(text, i) && i + 1 < text.Length) { c = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (!_known.Add(c)) continue;
+            if (_regularCoverage.Has(c) && _boldCoverage.Has(c)) { _dejaVuExtra.Add(c); grew = true; continue; }
+            int k = _fallbacks.FindIndex(f => f.Coverage.Has(c));
+            if (k >= 0) { _fromFallback[k].Add(c); grew = true; }
+            else if (_fallbacks.Count == 0 && c >= 0x2E80 && !_missingSaid)
+            {
+                _missingSaid = true;
+                Console.Error.WriteLine("busline: no font for Chinese, Japanese or Korean letters is installed (Debian: fonts-droid-fallback); they show as '?'.");
+            }
+        }
+        if (!grew) return;
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
     }
 
     private static byte[] ReadResource(string name)
@@ -45,6 +104,42 @@ internal sealed class FontBank : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>One atlas from several fonts: DejaVu's glyphs, then each fallback's share.</summary>
+    private Font Build(bool bold, int size)
+    {
+        var parts = new List<(byte[] Data, int[] Codepoints)> { (bold ? _bold : _regular, BaseCodepoints.Concat(_dejaVuExtra).ToArray()) };
+        for (int k = 0; k < _fallbacks.Count; k++)
+            if (_fromFallback[k].Count > 0) parts.Add((_fallbacks[k].Data, _fromFallback[k].ToArray()));
+        if (parts.Count == 1) return Raylib.LoadFontFromMemory(".ttf", parts[0].Data, size, parts[0].Codepoints, parts[0].Codepoints.Length);
+
+        int total = parts.Sum(p => p.Codepoints.Length);
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int n = 0;
+        foreach (var (data, cps) in parts)
+        {
+            GlyphInfo* some;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                some = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            if (some == null) continue;
+            for (int i = 0; i < cps.Length; i++) glyphs[n++] = some[i];
+            Raylib.MemFree(some); // the glyph images now belong to the merged list
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, 4, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = n,
+            GlyphPadding = 4,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
     /// <summary>The atlas size used for text drawn <paramref name="px"/> window pixels high.</summary>
     public static int AtlasSize(float px)
     {
@@ -59,7 +154,7 @@ internal sealed class FontBank : IDisposable
     {
         int size = AtlasSize(px);
         if (_fonts.TryGetValue((bold, size), out var f)) return f;
-        f = Raylib.LoadFontFromMemory(".ttf", bold ? _bold : _regular, size, Codepoints, Codepoints.Length);
+        f = Build(bold, size);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[(bold, size)] = f;
         return f;
@@ -73,23 +168,27 @@ internal sealed class FontBank : IDisposable
         px = Snap(px);
         if (text.Length == 0) return new Vector2(0, px);
         // Sizes are cached per whole pixel size; larger text scales one atlas, so measure it afresh.
-        if (px > 64) return Raylib.MeasureTextEx(Get(bold, px), (sbyte*)Utf8(text), px, 0);
+        var utf8 = (sbyte*)Utf8(text);
+        if (px > 64) return Raylib.MeasureTextEx(Get(bold, px), utf8, px, 0);
         var key = (text, bold, (int)px);
         if (_sizes.TryGetValue(key, out var size)) return size;
         if (_sizes.Count >= TextCacheLimit) _sizes.Clear();
-        return _sizes[key] = Raylib.MeasureTextEx(Get(bold, px), (sbyte*)Utf8(text), px, 0);
+        return _sizes[key] = Raylib.MeasureTextEx(Get(bold, px), utf8, px, 0);
     }
 
     public unsafe void Draw(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)
     {
         if (text.Length == 0 || color.A == 0) return;
         px = Snap(px);
-        Raylib.DrawTextEx(Get(bold, px), (sbyte*)Utf8(text), new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, color);
+        var utf8 = (sbyte*)Utf8(text);
+        Raylib.DrawTextEx(Get(bold, px), utf8, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, color);
     }
 
+    /// <summary>The text as UTF-8, kept; a text met for the first time brings its letters into the atlases.</summary>
     private nint Utf8(string text)
     {
         if (_utf8.TryGetValue(text, out var p)) return p;
+        Cover(text);
         if (_utf8.Count >= TextCacheLimit) FreeText();
         p = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(text);
         _utf8[text] = p;
@@ -108,5 +207,86 @@ internal sealed class FontBank : IDisposable
         _sizes.Clear();
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+    }
+}
+
+/// <summary>Which codepoints a TrueType font has glyphs for, read from its character map.</summary>
+internal sealed class FontCoverage
+{
+    private readonly List<(int First, int Last, int Delta, int RangeOffsetAt, bool Direct)> _ranges = new();
+    private readonly byte[] _data;
+
+    public int Count => _ranges.Count;
+
+    public FontCoverage(byte[] ttf)
+    {
+        _data = ttf;
+        try { Read(); }
+        catch (IndexOutOfRangeException) { _ranges.Clear(); }
+        catch (ArgumentOutOfRangeException) { _ranges.Clear(); }
+    }
+
+    private int U16(int at) => (_data[at] << 8) | _data[at + 1];
+    private int S16(int at) => (short)U16(at);
+    private long U32(int at) => ((long)_data[at] << 24) | ((long)_data[at + 1] << 16) | ((long)_data[at + 2] << 8) | _data[at + 3];
+
+    private void Read()
+    {
+        int tables = U16(4);
+        int cmap = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (_data[rec] == 'c' && _data[rec + 1] == 'm' && _data[rec + 2] == 'a' && _data[rec + 3] == 'p') { cmap = (int)U32(rec + 8); break; }
+        }
+        if (cmap < 0) return;
+        int best4 = -1, best12 = -1;
+        int subtables = U16(cmap + 2);
+        for (int i = 0; i < subtables; i++)
+        {
+            int rec = cmap + 4 + i * 8;
+            int platform = U16(rec), encoding = U16(rec + 2);
+            int at = cmap + (int)U32(rec + 4);
+            if (platform != 3 && platform != 0) continue;
+            if (platform == 3 && encoding != 1 && encoding != 10) continue;
+            int format = U16(at);
+            if (format == 12) best12 = at;
+            else if (format == 4 && best4 < 0) best4 = at;
+        }
+        if (best12 >= 0)
+        {
+            long groups = U32(best12 + 12);
+            for (long g = 0; g < groups; g++)
+            {
+                int at = best12 + 16 + (int)g * 12;
+                int start = (int)U32(at), end = (int)U32(at + 4), glyph = (int)U32(at + 8);
+                if (glyph != 0 || end > start) _ranges.Add((start, end, 0, 0, true));
+            }
+            return;
+        }
+        if (best4 < 0) return;
+        int segs = U16(best4 + 6) / 2;
+        int ends = best4 + 14, starts = ends + segs * 2 + 2, deltas = starts + segs * 2, offsets = deltas + segs * 2;
+        for (int i = 0; i < segs; i++)
+        {
+            int end = U16(ends + i * 2), start = U16(starts + i * 2);
+            if (start == 0xFFFF) continue;
+            int ro = U16(offsets + i * 2);
+            _ranges.Add((start, end, S16(deltas + i * 2), ro == 0 ? 0 : offsets + i * 2 + ro, ro == 0));
+        }
+    }
+
+    public bool Has(int c)
+    {
+        foreach (var (first, last, delta, rangeAt, direct) in _ranges)
+        {
+            if (c < first || c > last) continue;
+            if (direct) return delta == 0 || ((c + delta) & 0xFFFF) != 0;
+            int at = rangeAt + (c - first) * 2;
+            if (at + 1 >= _data.Length) return false;
+            int glyph = U16(at);
+            return glyph != 0 && ((glyph + delta) & 0xFFFF) != 0;
+        }
+        return false;
     }
 }

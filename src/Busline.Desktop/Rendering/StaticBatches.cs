@@ -21,7 +21,12 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Small: props under a couple of metres (markings, lamps, signs), drawn only nearby.</summary>
     /// <summary>Large: ground sheets and long roads, wider than a cell; they go in their own batches, drawn last.</summary>
     /// Translucent: see-through colours (shelter glass), blended after everything opaque.
-    internal readonly record struct Key(Picture? Texture, int Mode, bool TwoSided, bool Small, bool Large, bool Translucent, int Cx, int Cz);
+    /// DrawFrom, DrawTo: a mesh's level-of-detail range (across the ground from the camera).
+    internal readonly record struct Key(Picture? Texture, int Mode, bool TwoSided, bool Small, bool Large, bool Translucent, int Cx, int Cz,
+        float DrawFrom = 0, float DrawTo = float.PositiveInfinity)
+    {
+        public bool Ranged => DrawFrom > 0 || DrawTo < float.PositiveInfinity;
+    }
 
     /// <summary>Objects whose bounding radius is below this go into the small-prop batches.</summary>
     public const float SmallRadius = 1.6f;
@@ -117,8 +122,9 @@ internal sealed class StaticBatches : IDisposable
         bool translucent = r.Color.A < 255;
         e.Key = large
             ? new Key(r.Texture, mode, false, false, true, translucent, 0, 0)
-            : new Key(r.Texture, mode, r.Shape == Shape.Mesh, small, false, translucent,
-                (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            : new Key(r.Texture, mode, r.Shape == Shape.Mesh && r.Mesh is not { OneSided: true }, small, false, translucent,
+                (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize),
+                r.Shape == Shape.Mesh ? r.Mesh?.DrawFrom ?? 0 : 0, r.Shape == Shape.Mesh ? r.Mesh?.DrawTo ?? float.PositiveInfinity : float.PositiveInfinity);
     }
 
     private void Rebuild()

@@ -228,6 +228,7 @@ internal sealed class WorldPass : IDisposable
         {
             if (!view.BoxVisible(batch.Min, batch.Max)) continue;
             if (key.Small && ortho && view.OrthoPixels < 2.5f) continue;
+            if (key.Ranged && !InRange(key.DrawFrom, key.DrawTo, AcrossGround(view.Position, batch.Min, batch.Max))) continue;
             var nearest = Vector3.Clamp(view.Position, batch.Min, batch.Max);
             float d = Vector3.Distance(nearest, view.Position);
             if (!ortho && d > (key.Small ? Math.Min(drawDistance, q.PropDistance) : drawDistance)) continue;
@@ -269,6 +270,7 @@ internal sealed class WorldPass : IDisposable
             if (pixelK > 0 && dist > wr && wr / dist * pixelK < q.MinPixels) continue;
             if (view.OrthoPixels > 0 && wr * view.OrthoPixels < q.MinPixels * 1.5f) continue;
             if (!view.SphereVisible(wc, wr)) continue;
+            if (r.Shape == Shape.Mesh && !InRange(r.Mesh!.DrawFrom, r.Mesh.DrawTo, AcrossGround(view.Position, wc - new Vector3(wr), wc + new Vector3(wr)))) continue;
             if (r.Color.A < 255) { _transparent.Add(new Item(r, world, dist)); continue; }
             DrawItem(r, mesh, world);
         }
@@ -310,8 +312,18 @@ internal sealed class WorldPass : IDisposable
         var prog = alpha ? _cutout : _opaque;
         prog.SetMode(r.Emissive ? 2 : r.Lit ? 0 : 1);
         prog.SetTiling(r.Texture != null ? r.TextureTiling : Vector2.One);
-        Submit(mesh, prog, tex, ToR(r.Color), world, r.Shape == Shape.Mesh);
+        Submit(mesh, prog, tex, ToR(r.Color), world, r.Shape == Shape.Mesh && r.Mesh is not { OneSided: true });
     }
+
+    /// <summary>Distance across the ground (ignoring height) from the eye to a box: both levels of a terrain chunk agree on it.</summary>
+    internal static float AcrossGround(Vector3 eye, Vector3 min, Vector3 max)
+    {
+        float dx = MathF.Max(0, MathF.Max(min.X - eye.X, eye.X - max.X));
+        float dz = MathF.Max(0, MathF.Max(min.Z - eye.Z, eye.Z - max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    internal static bool InRange(float from, float to, float d) => d >= from && d < to;
 
     private unsafe void Submit(Raylib_cs.Mesh mesh, Program3D prog, Texture2D tex, RColor color, Matrix4x4 world, bool twoSided)
     {

@@ -56,16 +56,21 @@ internal static class PhysicsChecks
     public static void Terrain(TerrainCollider t)
     {
         var go = t.gameObject;
-        var f = t.Field;
-        if (f == null) Fail(go, $"terrain has no height field");
-        if (!Finite(f!.Origin)) Fail(go, $"height field origin must be finite, got {f.Origin}");
-        if (f.FirstBadHeight() is { } bad) Fail(go, $"height field heights must be finite, got {bad.H} at grid point ({bad.I}, {bad.J})");
+        Field(t, t.Field);
         if (t.isTrigger) Fail(go, $"a terrain cannot be a trigger volume");
         if (t.Body != null) Fail(go, $"a terrain is static scenery and cannot move with the rigid body on '{Path(t.Body.gameObject)}'");
         var scale = WorldScale(go);
         var rot = go.rotation;
         if (MathF.Abs(rot.W) < 1 - 1e-5f || Vector3.DistanceSquared(scale, Vector3.One) > 1e-8f)
             Fail(go, $"a terrain is never turned or scaled; put it on an object without rotation or scale");
+    }
+
+    public static void Field(TerrainCollider t, HeightField? f)
+    {
+        var go = t.gameObject;
+        if (f == null) Fail(go, $"terrain has no height field");
+        if (!Finite(f!.Origin)) Fail(go, $"height field origin must be finite, got {f.Origin}");
+        if (f.FirstBadHeight() is { } bad) Fail(go, $"height field heights must be finite, got {bad.H} at grid point ({bad.I}, {bad.J})");
     }
 
     private static Vector3 WorldScale(GameObject go)

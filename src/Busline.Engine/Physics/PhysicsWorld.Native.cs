@@ -286,7 +286,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A terrain: one static body of triangles at its object's position, two per cell in the
-    /// field's split, facing up. Only its position follows the object.
+    /// field's split, facing up.
     /// </summary>
     private void AddTerrain(ColliderProxy p, TerrainCollider terrain)
     {
@@ -298,7 +298,6 @@ public sealed partial class PhysicsWorld
         if (f == null || f.FirstBadHeight() != null || !Finite(at, f.Origin, Quaternion.Identity)) { Refuse(p); _refusedStatics.Add(p); return; }
         p.Field = f;
         p.FieldVersion = f.Version;
-        terrain.BuiltVersion = f.Version;
         int nx = f.CellsX, nz = f.CellsZ;
         var vertices = new JVector[(nx + 1) * (nz + 1)];
         for (int j = 0; j <= nz; j++)
@@ -311,7 +310,7 @@ public sealed partial class PhysicsWorld
             {
                 int v00 = cz * (nx + 1) + cx, v10 = v00 + 1, v01 = v00 + nx + 1, v11 = v01 + 1;
                 // Triangle 2c is the one below the diagonal (x ≥ z in the cell), 2c+1 the one above;
-                // counter-clockwise seen from above, so they face up (rays from below pass).
+                // wound so that (b − a) × (c − a) points up, which the native world takes as the front.
                 indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
                 indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
             }
@@ -330,6 +329,10 @@ public sealed partial class PhysicsWorld
             p.Triangles.Add(shape.ShapeId, shape);
         }
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // New scenery stays awake for a second, and an awake terrain has all its triangles
+        // refitted every step; ground never moves, so its triangles sleep at once.
+        var tree = _world.DynamicTree;
+        foreach (var shape in shapes) tree.DeactivateProxy(shape);
         p.Static = body;
         p.Refused = false;
         p.StaticIndex = _staticProxies.Count;
@@ -583,17 +586,17 @@ public sealed partial class PhysicsWorld
         if (resized) Sync();
     }
 
-    /// <summary>True when the terrain must be built again (its heights were edited or it went bad).</summary>
+    /// <summary>True when the terrain must be built again (edited, moved, or gone bad).</summary>
     private bool MoveTerrain(ColliderProxy p, TerrainCollider terrain)
     {
-        if (p.Field != terrain.Field || p.FieldVersion != p.Field!.Version || terrain.BuiltVersion != p.FieldVersion) { MarkDirty(p); return true; }
+        if (p.Field != terrain.Field || p.FieldVersion != p.Field!.Version) { MarkDirty(p); return true; }
         int version = terrain.gameObject.TransformVersion;
         if (version == p.Version) return false;
         p.Version = version;
-        var at = terrain.gameObject.position;
-        if (!Finite(at, at, Quaternion.Identity)) { MarkDirty(p); return true; }
-        p.Static!.Position = J(at);
-        return false;
+        if (V(p.Static!.Position) == terrain.gameObject.position) return false;
+        // Its triangles sleep where they are (see AddTerrain), so a moved terrain is built afresh.
+        MarkDirty(p);
+        return true;
     }
 
     private void BeforeStep(BodyProxy p, float dt)

@@ -46,7 +46,7 @@ public sealed class HeightField
         _heights = new float[(cellsX + 1) * (cellsZ + 1)];
     }
 
-    /// <summary>Heights sampled from <paramref name="height"/>(x, z) at every grid point, in the field's own x and z.</summary>
+    /// <summary>Heights sampled from <paramref name="height"/>(x, z) at every grid point, x and z in the terrain object's space.</summary>
     public static HeightField FromFunction(int cellsX, int cellsZ, float cellSize, Func<float, float, float> height, Vector3 origin = default)
     {
         var f = new HeightField(cellsX, cellsZ, cellSize) { Origin = origin };
@@ -66,7 +66,7 @@ public sealed class HeightField
         set { _heights[Index(i, j)] = value; Version++; }
     }
 
-    /// <summary>Bumped on every change; a terrain collider rebuilds when it has moved on.</summary>
+    /// <summary>Bumped on every change of height; the terrain's collider is built again at the next step.</summary>
     public int Version { get; private set; }
 
     private int Index(int i, int j)
@@ -80,8 +80,8 @@ public sealed class HeightField
     {
         CheckCell(cellX, cellZ);
         _surfaces ??= Array.ConvertAll(new sbyte[CellsX * CellsZ], _ => (sbyte)-1);
+        // Rays read surfaces as they are; only heights make the collider build again.
         _surfaces[cellZ * CellsX + cellX] = (sbyte)surface;
-        Version++;
     }
 
     /// <summary>The cell's painted surface, or null when it has none of its own.</summary>
@@ -264,14 +264,21 @@ public sealed class TerrainCollider : Collider
     };
 
     private HeightField? _field;
-    internal int BuiltVersion = int.MinValue;
 
     public TerrainCollider() => Surface = Surface.Dirt;
 
-    public HeightField? Field { get => _field; set { if (_field != value) { _field = value; Refresh(); } } }
-
-    /// <summary>Call after editing the field's heights or surfaces so the collider is built again.</summary>
-    public void Refresh() { BuiltVersion = int.MinValue; ShapeChanged(); }
+    /// <summary>The ground's shape; a missing field or one with heights that are not numbers is refused with the object's name.</summary>
+    public HeightField? Field
+    {
+        get => _field;
+        set
+        {
+            if (_field == value) return;
+            if (gameObject != null) PhysicsChecks.Field(this, value);
+            _field = value;
+            ShapeChanged();
+        }
+    }
 
     private Vector3 Corner => gameObject.position;
 

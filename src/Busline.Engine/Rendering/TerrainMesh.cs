@@ -14,9 +14,16 @@ public static class TerrainMesh
     public const float ChunkMetres = 96f;
 
     /// <summary>
+    /// Beyond this distance across the ground a chunk is drawn from every other grid point: a
+    /// quarter of the triangles, and no one can tell at that range. Nearer, it is drawn on exactly
+    /// the collider's triangles.
+    /// </summary>
+    public const float DetailDistance = 160f;
+
+    /// <summary>
     /// A terrain object at <paramref name="position"/> (never turned or scaled): its collider and
-    /// one static, lit child per chunk. <paramref name="cellColor"/>(x, z) paints each cell (dirt
-    /// tracks, grass, mud); without it the ground is <paramref name="color"/>.
+    /// static, lit children per chunk (a detailed and a distant version). <paramref name="cellColor"/>(x, z)
+    /// paints each cell (dirt tracks, grass, mud); without it the ground is <paramref name="color"/>.
     /// </summary>
     public static TerrainCollider Create(Scene scene, string name, Vector3 position, HeightField field,
         Func<int, int, Color>? cellColor = null, Color? color = null, GameObject? parent = null)
@@ -25,7 +32,7 @@ public static class TerrainMesh
         o.IsStatic = true;
         var collider = o.AddComponent(new TerrainCollider { Field = field });
         int k = 0;
-        foreach (var mesh in Build(field, cellColor))
+        foreach (var mesh in Build(field, cellColor, detailDistance: DetailDistance))
         {
             var chunk = scene.Create($"{name} chunk {k++}", o);
             chunk.IsStatic = true;
@@ -34,65 +41,103 @@ public static class TerrainMesh
         return collider;
     }
 
-    /// <summary>The field's meshes, chunk by chunk, in the terrain object's space.</summary>
-    public static List<Mesh> Build(HeightField field, Func<int, int, Color>? cellColor = null, float chunkMetres = ChunkMetres)
+    /// <summary>
+    /// The field's meshes, chunk by chunk, in the terrain object's space. With a finite
+    /// <paramref name="detailDistance"/> each chunk comes twice: exact up to that distance, and from
+    /// every other grid point (with skirts hiding the seams) beyond it.
+    /// </summary>
+    public static List<Mesh> Build(HeightField field, Func<int, int, Color>? cellColor = null, float chunkMetres = ChunkMetres,
+        float detailDistance = float.PositiveInfinity)
     {
-        int n = Math.Max(1, (int)MathF.Round(chunkMetres / field.CellSize));
+        int n = Math.Max(2, (int)MathF.Round(chunkMetres / field.CellSize));
+        n += n % 2; // even, so distant chunks' corners meet on shared grid points
+        bool lod = float.IsFinite(detailDistance);
         var meshes = new List<Mesh>();
         for (int z0 = 0; z0 < field.CellsZ; z0 += n)
             for (int x0 = 0; x0 < field.CellsX; x0 += n)
-                meshes.Add(Chunk(field, x0, z0, Math.Min(n, field.CellsX - x0), Math.Min(n, field.CellsZ - z0), cellColor));
+            {
+                int cx = Math.Min(n, field.CellsX - x0), cz = Math.Min(n, field.CellsZ - z0);
+                meshes.Add(Chunk(field, x0, z0, cx, cz, cellColor, drawTo: lod ? detailDistance : float.PositiveInfinity));
+                if (lod) meshes.Add(Chunk(field, x0, z0, cx, cz, cellColor, step: 2, drawFrom: detailDistance));
+            }
         return meshes;
     }
 
     /// <summary>
     /// One chunk. Painted, every cell has corners of its own so its colour stops at its edges;
-    /// unpainted, neighbouring cells share corners (a quarter of the vertices).
+    /// unpainted, neighbouring cells share corners (a quarter of the vertices). With a
+    /// <paramref name="step"/> above 1 it takes every step-th grid point (the distant version,
+    /// painted from each big cell's first small one) and hangs skirts round its edges.
     /// </summary>
-    public static Mesh Chunk(HeightField f, int x0, int z0, int cellsX, int cellsZ, Func<int, int, Color>? cellColor = null)
+    public static Mesh Chunk(HeightField f, int x0, int z0, int cellsX, int cellsZ, Func<int, int, Color>? cellColor = null,
+        int step = 1, float drawFrom = 0, float drawTo = float.PositiveInfinity)
     {
         var verts = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var colors = cellColor != null ? new List<Color>() : null;
         var indices = new List<int>(cellsX * cellsZ * 6);
-        void Corner(int i, int j)
+        // Grid lines this chunk uses: every step-th, and always its far edge.
+        var xs = Lines(x0, cellsX, step);
+        var zs = Lines(z0, cellsZ, step);
+        int Corner(int i, int j, Color? c, Vector3? normal = null, float drop = 0)
         {
-            var p = f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize);
+            var p = f.Origin + new Vector3(i * f.CellSize, f[i, j] - drop, j * f.CellSize);
             verts.Add(p);
-            normals.Add(GridNormal(f, i, j));
+            normals.Add(normal ?? GridNormal(f, i, j));
             // Textures repeat every 4 m whatever the cell size.
-            uvs.Add(new Vector2(p.X, p.Z) / 4f);
+            uvs.Add(new Vector2(p.X, p.Z + drop) / 4f);
+            if (c is { } colour) colors!.Add(colour);
+            return verts.Count - 1;
         }
-        // Counter-clockwise seen from above, split like the collider: (00, 11, 10) below the diagonal, (00, 01, 11) above.
-        void Cell(int v00, int v10, int v01, int v11)
-        {
-            indices.Add(v00); indices.Add(v11); indices.Add(v10);
-            indices.Add(v00); indices.Add(v01); indices.Add(v11);
-        }
+        void Triangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
+        // Counter-clockwise on screen seen from above (the view shows +X to the right of +Z), split
+        // like the collider: (00, 10, 11) below the diagonal, (00, 11, 01) above it.
+        void Cell(int v00, int v10, int v01, int v11) { Triangle(v00, v10, v11); Triangle(v00, v11, v01); }
         if (cellColor != null)
         {
-            for (int cz = z0; cz < z0 + cellsZ; cz++)
-                for (int cx = x0; cx < x0 + cellsX; cx++)
+            for (int b = 0; b + 1 < zs.Count; b++)
+                for (int a = 0; a + 1 < xs.Count; a++)
                 {
-                    int b = verts.Count;
-                    Corner(cx, cz); Corner(cx + 1, cz); Corner(cx, cz + 1); Corner(cx + 1, cz + 1);
-                    var c = cellColor(cx, cz);
-                    for (int k = 0; k < 4; k++) colors!.Add(c);
-                    Cell(b, b + 1, b + 2, b + 3);
+                    var c = cellColor(xs[a], zs[b]);
+                    Cell(Corner(xs[a], zs[b], c), Corner(xs[a + 1], zs[b], c), Corner(xs[a], zs[b + 1], c), Corner(xs[a + 1], zs[b + 1], c));
                 }
         }
         else
         {
-            int row = cellsX + 1;
-            for (int j = z0; j <= z0 + cellsZ; j++)
-                for (int i = x0; i <= x0 + cellsX; i++) Corner(i, j);
-            for (int cz = 0; cz < cellsZ; cz++)
-                for (int cx = 0; cx < cellsX; cx++)
+            int row = xs.Count;
+            foreach (int j in zs) foreach (int i in xs) Corner(i, j, null);
+            for (int b = 0; b + 1 < zs.Count; b++)
+                for (int a = 0; a + 1 < xs.Count; a++)
                 {
-                    int v00 = cz * row + cx;
+                    int v00 = b * row + a;
                     Cell(v00, v00 + 1, v00 + row, v00 + row + 1);
                 }
+        }
+        if (step > 1)
+        {
+            // Skirts: the detailed neighbour's extra points may dip below this chunk's coarser
+            // edge, and the sky would show through the gap.
+            float drop = step * f.CellSize;
+            void Skirt(int i0, int j0, int i1, int j1, int cellX, int cellZ, Vector3 outward, bool flip)
+            {
+                var c = cellColor?.Invoke(cellX, cellZ);
+                int a = Corner(i0, j0, c, outward), b = Corner(i1, j1, c, outward);
+                int a2 = Corner(i0, j0, c, outward, drop), b2 = Corner(i1, j1, c, outward, drop);
+                if (flip) { Triangle(a, b, b2); Triangle(a, b2, a2); }
+                else { Triangle(b, a, a2); Triangle(b, a2, b2); }
+            }
+            int lastX = xs[^2], lastZ = zs[^2];
+            for (int a = 0; a + 1 < xs.Count; a++)
+            {
+                Skirt(xs[a], z0, xs[a + 1], z0, xs[a], z0, -Vector3.UnitZ, false);
+                Skirt(xs[a], z0 + cellsZ, xs[a + 1], z0 + cellsZ, xs[a], lastZ, Vector3.UnitZ, true);
+            }
+            for (int b = 0; b + 1 < zs.Count; b++)
+            {
+                Skirt(x0, zs[b], x0, zs[b + 1], x0, zs[b], -Vector3.UnitX, true);
+                Skirt(x0 + cellsX, zs[b], x0 + cellsX, zs[b + 1], lastX, zs[b], Vector3.UnitX, false);
+            }
         }
         return new Mesh
         {
@@ -101,7 +146,18 @@ public static class TerrainMesh
             Uvs = uvs.ToArray(),
             Colors = colors?.ToArray(),
             Indices = indices.ToArray(),
+            OneSided = true,
+            DrawFrom = drawFrom,
+            DrawTo = drawTo,
         };
+    }
+
+    private static List<int> Lines(int start, int cells, int step)
+    {
+        var lines = new List<int>();
+        for (int i = start; i < start + cells; i += step) lines.Add(i);
+        lines.Add(start + cells);
+        return lines;
     }
 
     /// <summary>A smooth normal at a grid point from its neighbours' heights.</summary>

@@ -70,6 +70,12 @@ public sealed class Mesh
     public Color[]? Colors { get; init; }
     public int[] Indices { get; init; } = [];
     public int Version { get; set; }
+    /// <summary>Every face is wound counter-clockwise from its outside, so back faces may be skipped (terrain).</summary>
+    public bool OneSided { get; init; }
+    /// <summary>Level of detail: drawn only while the camera is at least this far away across the ground, in metres...</summary>
+    public float DrawFrom { get; init; }
+    /// <summary>...and nearer than this.</summary>
+    public float DrawTo { get; init; } = float.PositiveInfinity;
 }
 
 /// <summary>

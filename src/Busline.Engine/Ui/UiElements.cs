@@ -16,6 +16,9 @@ public readonly record struct Rect(float X, float Y, float W, float H)
         float x1 = Math.Min(X + W, o.X + o.W), y1 = Math.Min(Y + H, o.Y + o.H);
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    /// <summary>True when the two share an area (touching edges do not count).</summary>
+    public bool Intersects(Rect o) => X < o.X + o.W && o.X < X + W && Y < o.Y + o.H && o.Y < Y + H;
 }
 
 /// <summary>

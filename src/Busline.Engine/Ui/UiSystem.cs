@@ -37,7 +37,27 @@ public sealed class UiSystem
     /// <summary>An overlay that takes all pointer input first (the interstitial advert).</summary>
     public Func<Vector2, bool>? Overlay { get; set; }
 
-    public Rect Screen => new(0, 0, CanvasSize.X, CanvasSize.Y);
+    /// <summary>Canvases narrower than this cannot fit the top banner between the corners of a HUD.</summary>
+    public const float NarrowCanvas = 1100f;
+
+    /// <summary>
+    /// Reference pixels at the top kept clear for the top banner while it shows on a narrow canvas,
+    /// so it covers no part of the interface (on a wide one it fits between the corners).
+    /// </summary>
+    public float TopInset =>
+        CanvasSize.X < NarrowCanvas && _engine.Platform.Adverts is Busline.Engine.Platform.HouseAdverts { Enabled: true } ads
+        && (ads.IsShown(Busline.Engine.Platform.BannerKind.Top) || ads.IsShown(Busline.Engine.Platform.BannerKind.AdaptiveTop))
+            ? Busline.Engine.Platform.HouseAdverts.BannerRect(Busline.Engine.Platform.BannerKind.Top).H
+            : 0f;
+
+    public Rect Screen
+    {
+        get
+        {
+            float top = TopInset;
+            return new(0, top, CanvasSize.X, CanvasSize.Y - top);
+        }
+    }
 
     /// <summary>The scale from reference pixels to window pixels for a window of this size.</summary>
     public static float ScaleFor(float windowW, float windowH) =>

@@ -34,6 +34,34 @@ public class FrontendContentTests
     }
 
     [Fact]
+    public void The_depot_gives_every_bus_a_bay_a_door_it_fits_through_a_sign_and_a_bench()
+    {
+        var scene = Load(MenuScene.Name);
+        var hall = scene.Find("DepotHall")!;
+        var parts = hall.Children;
+        List<GameObject> Named(string n) => parts.Where(o => o.name == n).ToList();
+        var cat = BusCatalog.Default;
+        Assert.Equal(cat.Count, Named("Door").Count);
+        Assert.Equal(cat.Count, Named("BaySign").Count);
+        Assert.Equal(cat.Count, Named("BenchTop").Count);
+        Assert.Equal(2 * cat.Count, Named("StripLight").Count);
+        Assert.All(Named("StripLight"), l => Assert.True(l.GetComponent<MeshRenderer>()!.Emissive));
+        for (int i = 0; i < cat.Count; i++)
+        {
+            var door = Named("Door")[i];
+            var size = door.GetComponent<MeshRenderer>()!.Size;
+            Assert.Equal(i * MenuScene.BusSpacing, door.position.X, 2);
+            // Metres: the bus would drive out through its own door.
+            Assert.True(size.Y > cat[i].Height + 0.5f && size.X > cat[i].Width + 2, $"bay {i + 1}'s door {size} is too small for {cat[i].Name}");
+            var sign = Named("BaySign")[i].GetComponent<MeshRenderer>()!.Texture;
+            Assert.NotNull(sign);
+            Assert.NotSame(Named("BaySign")[(i + 1) % cat.Count].GetComponent<MeshRenderer>()!.Texture, sign);
+        }
+        // Every part stands on the floor or above it, inside the hall's back wall.
+        Assert.All(parts.Where(o => o.name != "Floor"), o => Assert.True(o.position.Y >= 0 && o.position.Z >= DepotHall.BackWallZ - 0.5f, $"{o.name} at {o.position}"));
+    }
+
+    [Fact]
     public void Every_bus_has_three_visibly_different_schemes_per_paint_country()
     {
         foreach (var design in BusCatalog.Default.Buses)

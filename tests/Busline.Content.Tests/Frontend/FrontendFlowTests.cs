@@ -45,6 +45,23 @@ public sealed class Player
         Engine.Tick();
     }
 
+    /// <summary>Click wherever an object is drawn (a label, a badge): the click goes to whatever is under it.</summary>
+    public void ClickOn(GameObject o)
+    {
+        Assert.True(o.activeInHierarchy, $"'{o.name}' is not on screen");
+        var c = Engine.Ui.RectOf(o).Center;
+        Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.Click, X: c.X, Y: c.Y));
+        Engine.Tick();
+    }
+
+    public void Key(string key)
+    {
+        Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.KeyDown, key));
+        Engine.Tick();
+        Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.KeyUp, key));
+        Engine.Tick();
+    }
+
     public void Type(string text)
     {
         Engine.Input.Enqueue(new InputEvent(Tick, InputEventKind.Text, Text: text));
@@ -249,6 +266,198 @@ public class FrontendFlowTests
         var traffic = p.Find("TrafficLevels");
         Assert.True(traffic.Find("Level1")!.GetComponent<UiButton>()!.interactable);
         Assert.False(traffic.Find("Level2")!.GetComponent<UiButton>()!.interactable);
+    }
+
+    [Theory]
+    // The open card's yellow PLAY tag, the done card's tick and its number: all start the level.
+    [InlineData("Level3/Open/PlayTag", 2)]
+    [InlineData("Level1/Completed/DoneBadge", 0)]
+    [InlineData("Level2/Number", 1)]
+    public void A_level_card_starts_its_level_wherever_it_is_clicked(string path, int level)
+    {
+        var p = Menu(0, s => s.SetInt(Keys.Unlockedlevels, 2));
+        p.Click("ModesButton");
+        p.Click("Mode0");
+        var target = path.Split('/').Aggregate(p.Find("CareerLevels"), (o, n) => o.Find(n)!);
+        p.ClickOn(target);
+        Assert.Equal(level, LevelSelection.levelNO);
+        Assert.True(p.Find("LevelLoadPanel").activeSelf);
+    }
+
+    [Fact]
+    public void Level_cards_show_their_keys_and_the_keys_start_only_open_levels()
+    {
+        var p = Menu(0, s => s.SetInt(Keys.Unlockedlevelsmod2, 1));
+        p.Key("M");
+        p.Key("2");
+        var traffic = p.Find("TrafficLevels");
+        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, Enumerable.Range(1, 5).Select(j => traffic.Find("Level" + j)!.GetComponent<UiButton>()!.Hotkey));
+        p.Key("3"); // locked
+        Assert.False(p.Find("LevelLoadPanel").activeSelf);
+        p.Key("2");
+        Assert.Equal(1, LevelSelection.levelNO);
+        Assert.True(p.Find("LevelLoadPanel").activeSelf);
+    }
+
+    private static Player Editor(Action<IKeyStore>? more = null)
+    {
+        var p = Menu(0, more);
+        p.Click("ProfileBadge");
+        p.Run(30);
+        p.Click("CardEdit");
+        p.Run(60); // the lists settle on the saved entries
+        return p;
+    }
+
+    [Fact]
+    public void Arrows_choose_the_picture_they_show_and_save_saves_it()
+    {
+        var p = Editor(s => s.SetInt(Keys.COMPANYLOGO, 3));
+        var store = p.Engine.Store;
+        p.Click("DriverNext");
+        p.Click("DriverNext");
+        p.Run(30);
+        p.Click("DriverSave");
+        Assert.Equal(2, store.GetInt(Keys.DRIVERIMAGE));
+        Assert.Same(Content.Art.Portraits.Drivers[2], p.Find("DriverChosenPicture").GetComponent<UiImage>()!.Picture);
+        Assert.True(p.Find("DriverSaved").activeSelf, "the save said nothing");
+
+        // The logo list came back on the saved logo 3: saving untouched keeps it, one arrow back saves 2.
+        p.Click("LogoSave");
+        Assert.Equal(3, store.GetInt(Keys.COMPANYLOGO));
+        p.Click("LogoPrev");
+        p.Click("LogoSave");
+        Assert.Equal(2, store.GetInt(Keys.COMPANYLOGO));
+
+        // A flag chosen by the arrows also names the garage's paint country.
+        p.Click("FlagNext");
+        p.Click("FlagSave");
+        Assert.Equal(1, store.GetInt(Keys.flagimage));
+        Assert.Equal(Content.Art.Flags.All[1].PaintCountry, garage.currentCountryName);
+        p.Run(Notice.ShowTicks);
+        Assert.False(p.Find("DriverSaved").activeSelf);
+        Assert.Empty(p.Problems);
+    }
+
+    [Fact]
+    public void Save_names_says_so_and_the_note_goes_after_two_seconds()
+    {
+        var p = Editor();
+        p.Click("NameField");
+        p.Type("Ann");
+        Assert.False(p.Find("NamesSaved").activeSelf);
+        p.Click("SaveNames");
+        Assert.Equal("Ann", p.Engine.Store.GetString(Keys.CCompanyname));
+        Assert.True(p.Find("NamesSaved").activeSelf);
+        Assert.Equal("Names saved", p.Text("NamesSavedText"));
+        p.Run(Notice.ShowTicks - 1);
+        Assert.True(p.Find("NamesSaved").activeSelf);
+        p.Run(1);
+        Assert.False(p.Find("NamesSaved").activeSelf);
+    }
+
+    [Fact]
+    public void A_name_cut_at_the_limit_says_so_and_the_count_shows_otherwise()
+    {
+        var p = Editor();
+        p.Click("NameField");
+        p.Type("北京");
+        Assert.Equal("2/20", p.Text("NameFieldCount"));
+        p.Type("Abcdefghijklmnopqr"); // exactly 20 letters: nothing cut
+        Assert.Equal("20/20", p.Text("NameFieldCount"));
+        p.Type("stu");
+        Assert.Equal("北京Abcdefghijklmnopqr", p.Find("NameField").GetComponent<UiTextEntry>()!.text);
+        Assert.Equal("20 letters at most", p.Text("NameFieldCount"));
+        Assert.Equal("0/20", p.Text("CompanyFieldCount"));
+        p.Run(LetterCount.CutTicks);
+        Assert.Equal("20/20", p.Text("NameFieldCount"));
+    }
+
+    [Fact]
+    public void Choosing_a_country_repaints_the_bus_at_once_and_apply_says_what_it_saved()
+    {
+        var p = Menu(0);
+        p.Click("PlayButton");
+        p.Run(60);
+        var g = p.Find("GaragePanel").GetComponent<garage>()!;
+        var body = g.vehicles[0].GetComponent<vehicleProperties>()!.busMat;
+        p.Click("Country1"); // India
+        Assert.Same(Content.Art.Liveries.ForBus(Content.Buses.BusCatalog.Default[0], "india")[0], body.Texture);
+        Assert.NotNull(p.Find("Country1").GetComponent<UiImage>()!.Outline);
+        p.Run(1);
+        Assert.Null(p.Find("Country0").GetComponent<UiImage>()!.Outline);
+
+        p.Click("Scheme2");
+        p.Click("ApplyButton");
+        Assert.Equal("india", p.Engine.Store.GetString(Keys.VehicleCountry(0)));
+        Assert.True(p.Find("PaintApplied").activeSelf);
+        Assert.Equal($"Saved: {Content.Buses.BusCatalog.Default[0].Name} in India paint 3", p.Text("PaintAppliedText"));
+    }
+
+    private static bool Overlap(Rect a, Rect b) { var i = a.Intersect(b); return i.W > 0.5f && i.H > 0.5f; }
+
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(640f, 700f)] // a narrow window: the canvas is taller than the reference
+    public void Long_names_flags_locks_and_numbers_keep_apart(float windowW, float windowH)
+    {
+        const string twenty = "Maximilian Oberhause";
+        var p = Menu(0, s =>
+        {
+            s.SetString(Keys.CCompanyname, twenty);
+            s.SetString(Keys.Playername, "WWWWWWWWWWWWWWWWWWWW");
+        });
+        float scale = UiSystem.ScaleFor(windowW, windowH);
+        p.Engine.Ui.CanvasSize = new System.Numerics.Vector2(windowW / scale, windowH / scale);
+        p.Run(2);
+        var ui = p.Engine.Ui;
+
+        // The name fits its line and the flag keeps off it.
+        var name = p.Find("DRIVR");
+        var label = name.GetComponent<UiText>()!;
+        Assert.Equal(twenty, label.text);
+        Assert.True(Content.Ui.FitText.Ems(label.text, true) * label.FontSize <= ui.RectOf(name).W + 0.5f, $"the name at {label.FontSize} px runs out of its box");
+        Assert.False(Overlap(ui.RectOf(name), ui.RectOf(p.Find("FLAG"))), "the flag covers the name");
+        Assert.True(ui.RectOf(p.Find("ProfileBadge")).X + ui.RectOf(p.Find("ProfileBadge")).W >= ui.RectOf(name).X + ui.RectOf(name).W);
+        p.Click("ProfileBadge");
+        p.Run(30);
+        var company = p.Find("COMPANYNAME").GetComponent<UiText>()!;
+        Assert.True(Content.Ui.FitText.Ems(company.text, true) * company.FontSize <= ui.RectOf(company.gameObject).W + 0.5f, "the company runs off the card");
+        p.Click("CardClose");
+        p.Run(70); // the card turns away
+
+        // Mode and level cards stay on screen and apart, however narrow the window.
+        void OnScreenApart(GameObject panel, string prefix, int n)
+        {
+            var rects = Enumerable.Range(0, n).Select(j => ui.RectOf(panel.Find(prefix + j)!)).ToList();
+            Assert.All(rects, r => Assert.True(r.X >= 0 && r.X + r.W <= ui.CanvasSize.X, $"a card at {r} is cut off the {ui.CanvasSize.X:0}-wide screen"));
+            for (int j = 1; j < n; j++) Assert.False(Overlap(rects[j - 1], rects[j]), "two cards overlap");
+        }
+        p.Click("ModesButton");
+        OnScreenApart(p.Find("ModesPanel"), "Mode", 3);
+        p.Click("Mode0");
+        p.Run(1);
+        var levels = p.Find("CareerLevels");
+        Assert.All(Enumerable.Range(1, 5), j =>
+        {
+            var r = ui.RectOf(levels.Find("Level" + j)!);
+            Assert.True(r.X >= 0 && r.X + r.W <= ui.CanvasSize.X, $"level {j} at {r} is cut off");
+        });
+
+        // Locked cards: the lock sits below the number.
+        var card = p.Find("CareerLevels").Find("Level3")!;
+        Assert.True(card.Find("Locked")!.activeSelf);
+        Assert.False(Overlap(ui.RectOf(card.Find("Locked")!.Find("LockIcon")!), ui.RectOf(card.Find("Number")!)), "the lock covers the number");
+        Assert.False(Overlap(ui.RectOf(card.Find("Locked")!.Find("LockText")!), ui.RectOf(card.Find("Number")!)));
+    }
+
+    [Fact]
+    public void The_garage_panels_hide_the_buses_behind_them()
+    {
+        var p = Menu(0);
+        p.Click("PlayButton");
+        foreach (var name in new[] { "BuyPanel", "PaintPanel", "BrowseBar", "Balance" })
+            Assert.Equal(255, p.Find(name).GetComponent<UiImage>()!.Color.A);
     }
 
     [Fact]

@@ -115,16 +115,20 @@ public class BadInputTests
     [InlineData("mass")]
     [InlineData("size")]
     [InlineData("centre")]
+    [InlineData("heights")]
     public void A_bad_value_set_on_a_live_body_is_refused_the_body_keeps_what_it_had(string fault)
     {
         RigidBody victim = null!, witness = null!;
         Saboteur saboteur = null!;
+        TerrainCollider ground = null!;
+        var field = new HeightField(20, 20, 2);
         var f = new PhysicsFixture(s =>
         {
-            PhysicsFixture.Box(s, "ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            // Flat terrain under the bodies: a script may try to spoil it too.
+            ground = s.Create("ground", null, new Vector3(-20, 0, -20)).AddComponent(new TerrainCollider { Field = field });
             victim = PhysicsFixture.Body(s, "victim", new Vector3(-3, 2, 0), Vector3.One, mass: 2);
             witness = PhysicsFixture.Body(s, "witness", new Vector3(3, 2, 0), Vector3.One);
-            saboteur = victim.gameObject.AddComponent<Saboteur>();
+            saboteur = (fault == "heights" ? ground.gameObject : victim.gameObject).AddComponent<Saboteur>();
         });
         f.Tick(5);
         var box = victim.GetComponent<BoxCollider>()!;
@@ -132,11 +136,13 @@ public class BadInputTests
         {
             "mass" => () => victim.Mass = float.NaN,
             "size" => () => box.Size = Vector3.Zero,
-            _ => () => box.Center = new Vector3(0, float.PositiveInfinity, 0),
+            "centre" => () => box.Center = new Vector3(0, float.PositiveInfinity, 0),
+            _ => () => { var spoilt = new HeightField(4, 4, 1); spoilt[1, 1] = float.NaN; ground.Field = spoilt; },
         };
         f.Tick(120);
-        Assert.Contains(f.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("Saboteur.Update on 'victim': ArgumentException: victim: "));
-        Assert.Equal((2f, Vector3.One, Vector3.Zero), (victim.Mass, box.Size, box.Center));
+        string on = fault == "heights" ? "ground" : "victim";
+        Assert.Contains(f.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains($"Saboteur.Update on '{on}': ArgumentException: {on}: "));
+        Assert.Equal((2f, Vector3.One, Vector3.Zero, field), (victim.Mass, box.Size, box.Center, ground.Field));
         Assert.InRange(victim.gameObject.position.Y, 0.45f, 0.52f);
         AssertWitnessUnharmed(f, witness);
     }

@@ -107,6 +107,10 @@ public class TerrainTests
         Assert.Equal((Surface.Mud, Surface.Mud, Surface.Grass), (a.Surface, b.Surface, c.Surface));
         Assert.Equal(Surfaces.Grip(Surface.Mud), a.Grip);
         Assert.Equal(Surface.Mud, t.SurfaceAt(5, 1));
+        // A box reports its own surface (a gravel lay-by), on top of the terrain.
+        PhysicsFixture.Box(f.Scene, "layby", new Vector3(-10, 0.5f, -10), new Vector3(4, 1, 4)).GetComponent<BoxCollider>()!.Surface = Surface.Gravel;
+        Assert.True(f.Physics.Raycast(new Vector3(-10, 9, -10), -Vector3.UnitY, 20, out var d));
+        Assert.Equal(("layby", Surface.Gravel, 0.8f), (d.Collider.gameObject.name, d.Surface, d.Grip));
     }
 
     [Fact]
@@ -126,7 +130,15 @@ public class TerrainTests
         Assert.True(f.Physics.Raycast(new Vector3(-10, 20, 0), -Vector3.UnitY, 40, out hit));
         Assert.Equal(2, hit.Point.Y, 3);
         Assert.Equal(2, t.HeightAt(-10, 0), 4);
+        // Bodies find the moved ground too.
+        var weight = f.Scene.Find("weight")!.GetComponent<RigidBody>()!;
+        weight.Teleport(new Vector3(-15, 6, -15), Quaternion.Identity);
+        f.Tick(180);
+        Assert.InRange(weight.gameObject.position.Y, 2.47f, 2.52f);
     }
+
+    /// <summary>Outward normal of a drawn face: counter-clockwise on screen, where the view shows +X to the right of +Z.</summary>
+    private static Vector3 Face(Vector3 a, Vector3 b, Vector3 c) => Vector3.Normalize(Vector3.Cross(c - a, b - a));
 
     [Theory]
     [InlineData(false)]
@@ -138,8 +150,11 @@ public class TerrainTests
         TerrainCollider t = null!;
         var f = new PhysicsFixture(s => t = TerrainMesh.Create(s, "hills", new Vector3(5, -2, 7), field, paint));
         var chunks = t.gameObject.Children.Select(c => c.GetComponent<MeshRenderer>()!.Mesh!).ToList();
-        // 16 cells of 2.5 m at 96 m a chunk: 38 cells a chunk, so one chunk; smaller chunks tile the same cells.
-        Assert.Single(chunks);
+        // 16 cells of 2.5 m at 96 m a chunk: 38 cells a chunk, so one chunk, detailed and distant; smaller chunks tile the same cells.
+        Assert.Equal(2, chunks.Count);
+        Assert.Equal((0f, TerrainMesh.DetailDistance), (chunks[0].DrawFrom, chunks[0].DrawTo));
+        Assert.Equal((TerrainMesh.DetailDistance, float.PositiveInfinity), (chunks[1].DrawFrom, chunks[1].DrawTo));
+        Assert.All(chunks, m => Assert.True(m.OneSided));
         Assert.Equal(16, TerrainMesh.Build(field, paint, chunkMetres: 10).Count);
         int triangles = 0, cellsPainted = 0;
         foreach (var mesh in TerrainMesh.Build(field, paint, chunkMetres: 10))
@@ -148,7 +163,7 @@ public class TerrainTests
             for (int k = 0; k < mesh.Indices.Length; k += 3)
             {
                 var a = mesh.Vertices[mesh.Indices[k]]; var b = mesh.Vertices[mesh.Indices[k + 1]]; var c = mesh.Vertices[mesh.Indices[k + 2]];
-                var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                var face = Face(a, b, c);
                 var mid = (a + b + c) / 3;
                 var world = mid + t.gameObject.position;
                 Assert.Equal(t.HeightAt(world.X, world.Z), world.Y, tolerance: 1e-3);
@@ -160,6 +175,27 @@ public class TerrainTests
         Assert.Equal(16 * 16 * 2, triangles);
         Assert.Equal(painted ? 16 * 2 : 0, cellsPainted);
         Assert.All(chunks[0].Normals, n => Assert.InRange(n.Y, 0.5f, 1f));
+
+        // The distant version: every other grid point, its top faces up, and skirts facing out on all four sides.
+        var far = chunks[1];
+        int up = 0, outward = 0;
+        for (int k = 0; k < far.Indices.Length; k += 3)
+        {
+            var a = far.Vertices[far.Indices[k]]; var b = far.Vertices[far.Indices[k + 1]]; var c = far.Vertices[far.Indices[k + 2]];
+            var face = Face(a, b, c);
+            var mid = (a + b + c) / 3 - new Vector3(20, 0, 20); // from the chunk's middle
+            if (face.Y > 0.3f) up++;
+            else if (Vector3.Dot(face, mid) > 0 && MathF.Abs(face.Y) < 1e-3f) outward++;
+        }
+        Assert.Equal((8 * 8 * 2, 4 * 8 * 2), (up, outward));
+        for (int k = 0; k < far.Vertices.Length; k++)
+        {
+            if (far.Normals[k].Y == 0) continue; // a skirt's foot or top
+            var v = far.Vertices[k];
+            int i = (int)MathF.Round(v.X / 2.5f), j = (int)MathF.Round(v.Z / 2.5f);
+            Assert.True(i % 2 == 0 && j % 2 == 0, $"vertex {v} is not on an even grid point");
+            Assert.Equal(field[i, j], v.Y);
+        }
         Assert.True(t.gameObject.IsStatic && t.gameObject.Children.All(c => c.IsStatic));
     }
 }
