@@ -164,8 +164,8 @@ public class TextLayoutTests
         var e = new GameEngine();
         SceneCatalog.RegisterAll(e);
         e.Display.TextScale = Largest;
+        // As built: every panel in the state its scene starts it in, hidden ones included.
         var scene = e.LoadSceneNow(name);
-        e.Tick();
         return (e, scene);
     }
 

@@ -40,7 +40,6 @@ public sealed class DrivingHud
         h.Director = controller.AddComponent(new DrivenBusDirector { game = g });
         h.Actions = controller.AddComponent(new HudActions { game = g });
         controller.AddComponent(new ButtonHotkeys());
-        controller.AddComponent(new StartScheme { game = g });
 
         var camObj = s.Create("ChaseCamera", null, new Vector3(0, 8, -20));
         h.ChaseCam = camObj.AddComponent(new Camera { FieldOfView = 60, Far = 700 });
@@ -56,6 +55,7 @@ public sealed class DrivingHud
         h.Hud.AddComponent<UiRect>().Stretch();
         h.Hud.AddComponent(new UiGroup());
         g.mainui = h.Hud;
+        controller.AddComponent(new DrivingSettings { game = g, hud = h.Hud });
 
         // The level timer, top centre; modes without a countdown leave it hidden.
         var timerPanel = UiKit.Panel(s, h.Hud, "TimerPanel", UiAnchor.Top, -40, 70, 190, 64);
@@ -140,6 +140,8 @@ public sealed class DrivingHud
         var green = s.Create("grenimage", Canvas);
         green.AddComponent<UiRect>().Stretch();
         green.AddComponent(new UiImage { Color = new Color(60, 220, 100, 80) });
+        // Right answers carry a tick, not only the green.
+        UiKit.Label(s, green, "Tick", "✓", UiAnchor.Top, 0, 150, 160, 120, 96, bold: true).Shadow = true;
         g.grenimage = Hidden(green);
 
         // Exhaust smoke behind the driven bus; the drive-mode switch turns it off (eco) and on (normal).
@@ -169,18 +171,10 @@ public sealed class DrivingHud
         UiKit.Label(s, pbox, "Hint", pauseHint, UiAnchor.Top, 0, 84, 400, 30, Theme.SmallSize, color: Theme.TextDim);
         Button(pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 126, 300, 58, g, nameof(LevelController.resume), "SPACE", Theme.Good);
         Button(pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 196, 300, 58, g, nameof(LevelController.restart), "F5");
-        var settingsButton = UiKit.Button(s, pbox, "SettingsButton", "SETTINGS", UiAnchor.Top, 0, 266, 300, 58, Theme.Info, Icons.Gear, "F2");
+        // The settings screen opens over the pause panel: the level waits underneath.
+        DrivingSettings.PauseEntry(s, Canvas, pbox, g, UiAnchor.Top, 0, 266, 300, 58);
         Button(pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 336, 300, 58, g, nameof(LevelController.home), "M", Theme.PanelLight);
         g.panel.Add(pause);
-
-        // The settings screen over the pause panel: the level waits underneath.
-        var settings = Hidden(Group(s, Canvas, "SettingsOverlay"));
-        UiKit.Shade(s, settings, "Shade");
-        UiKit.Label(s, settings, "Title", "SETTINGS", UiAnchor.Top, 0, 78, 900, 50, Theme.TitleSize, bold: true).Shadow = true;
-        var screen = SettingsScreen.Build(s, settings, null, g);
-        screen.Overlay = settings;
-        UiKit.Button(s, settings, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE").Bind(screen, nameof(SettingsScreen.Close));
-        settingsButton.Bind(settings.AddComponent(new MenuNav { open = { settings } }), nameof(MenuNav.go));
 
         // Level-complete panel.
         var done = Hidden(Group(s, Canvas, "CompletePanel"));
@@ -245,8 +239,6 @@ public sealed class DrivingHud
     {
         var b = UiKit.Button(S, parent, name, label, a, x, y, w, h, color, hotkey: key).Bind(target, routine);
         b.KeyPresses = pressKey;
-        // A HUD key the player has given to a driving action belongs to the action.
-        b.YieldsToControls = pressKey && parent == Hud;
         return b;
     }
 

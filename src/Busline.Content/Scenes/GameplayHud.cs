@@ -47,6 +47,10 @@ public static partial class GameplayScene
         back.AddComponent(new UiImage { Color = new Color(40, 48, 60), CornerRadius = 8 });
         var fill = UiKit.Rect(s, back, "FuelBar", UiAnchor.Left, 0, 0, 196, 22);
         g.healthBarImage = fill.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8, Fill = FillMethod.Horizontal });
+        var lowWord = UiKit.Label(s, back, "FuelLow", "! LOW", UiAnchor.Right, -6, 0, 90, 22, Theme.SmallSize, TextAlign.Right, bold: true);
+        lowWord.Shadow = true;
+        lowWord.gameObject.SetActive(false);
+        fuel.AddComponent(new LowWarning { bar = g.healthBarImage, word = lowWord.gameObject });
 
         // Coins earned at a stop, beside the timer.
         var coins = UiKit.Panel(s, hud, "CoinPanel", UiAnchor.Top, 135, 70, 140, 64);

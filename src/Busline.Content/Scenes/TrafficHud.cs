@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Content.Art;
+using Busline.Content.Settings;
 using Busline.Content.Ui;
 using Busline.Engine.Animation;
 using Busline.Engine.Rendering;
@@ -151,8 +152,8 @@ public static partial class TrafficScene
         Button(s, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 108, 170, 48, t, nameof(LevelController.controlchange), "K", Theme.Info);
         t.UPDASHBTN = Button(s, hud, "UPDASHBTN", "DASHBOARD", UiAnchor.TopRight, -20, y + 162, 170, 48, t, nameof(LevelController.dashboardup), "U", Theme.PanelLight).gameObject;
         t.DOWNBTN = Hidden(Button(s, hud, "DOWNBTN", "HIDE DASH", UiAnchor.TopRight, -20, y + 162, 170, 48, t, nameof(LevelController.dashboarddown), "J", Theme.PanelLight).gameObject);
-        Button(s, hud, "EcoButton", "ECO", UiAnchor.TopRight, -112, y + 216, 78, 44, t, nameof(LevelController.Up), "O", Theme.Good);
-        Button(s, hud, "NormalButton", "NORMAL", UiAnchor.TopRight, -20, y + 216, 88, 44, t, nameof(LevelController.Down), "N", Theme.PanelLight);
+        Button(s, hud, "EcoButton", "ECO", UiAnchor.TopRight, -128, y + 216, 62, 44, t, nameof(LevelController.Up), "O", Theme.Good);
+        Button(s, hud, "NormalButton", "NORMAL", UiAnchor.TopRight, -20, y + 216, 104, 44, t, nameof(LevelController.Down), "N", Theme.PanelLight);
 
         // The vehicle package's read-outs and on-screen controls.
         UiGroupObj(s, hud, "VehicleHud").AddComponent(new VehicleHud { Camera = chase });
@@ -298,7 +299,7 @@ public static partial class TrafficScene
         t.l_4stop = stop;
         t.l_4gren = Hidden(UiKit.Label(s, t.zebramasge, "l_4gren", "GO - the crossing is clear, thank you", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, Theme.Good, bold: true).gameObject);
         t.WARNINGIMAGEBOTHH = Fading(Hidden(Card(s, h.Main, "WARNINGIMAGEBOTHH", "NO HAZARD LIGHTS FOR TURNING",
-            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 20, 430, 460, 120, Theme.Accent, CrossPicture())), hold: 6f);
+            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 20, 430, 620, 120, Theme.Accent, CrossPicture())), hold: 6f);
         var test = UiKit.Label(s, h.Main.Find("RuleChecklist")!, "testdri2", "DRIVING TEST: all four count", UiAnchor.TopLeft, 14, 204, 272, 26, Theme.SmallSize, TextAlign.Left, Theme.Info, bold: true).gameObject;
         test.AddComponent(new LevelOnly { levels = c.Levels.Levels.Select((l, i) => (l, i)).Where(x => x.l.End == "verdict").Select(x => x.i).ToList() });
         t.testdri2 = test;
@@ -360,11 +361,12 @@ public static partial class TrafficScene
         // Pause panel.
         var pause = Hidden(UiGroupObj(s, canvas, "PausePanel"));
         UiKit.Shade(s, pause, "Shade");
-        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 360);
+        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 436);
         UiKit.Label(s, pbox, "Title", "PAUSED", UiAnchor.Top, 0, 24, 400, 56, Theme.TitleSize, bold: true);
         Button(s, pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 110, 300, 60, t, nameof(LevelController.resume), "SPACE", Theme.Good);
         Button(s, pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 186, 300, 60, t, nameof(LevelController.restart), "F5");
-        Button(s, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 262, 300, 60, t, nameof(LevelController.home), "M", Theme.PanelLight);
+        DrivingSettings.PauseEntry(s, canvas, pbox, t, UiAnchor.Top, 0, 262, 300, 60);
+        Button(s, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 338, 300, 60, t, nameof(LevelController.home), "M", Theme.PanelLight);
         t.panel.Add(pause);
 
         // Level-complete panel.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Content.Buses;
+using Busline.Content.Settings;
 using Busline.Content.Town;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
@@ -28,6 +29,7 @@ public static partial class TrafficScene
         director.chaseCamera = cam;
 
         var hud = BuildHud(c, ctl, chase);
+        ctl.AddComponent(new DrivingSettings { game = t, hud = hud.Main });
 
         // Town traffic round the blocks the routes use, in the kerb lanes.
         var traffic = s.Create("Traffic");

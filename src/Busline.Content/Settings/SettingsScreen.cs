@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Content.Art;
+using Busline.Content.Scenes;
 using Busline.Content.Ui;
 using Busline.Engine.Input;
 using Busline.Engine.Platform;
@@ -397,13 +398,56 @@ public sealed class SettingsScreen : Script
     }
 }
 
-/// <summary>A driving scene starts in the on-screen controls the player chose in settings.</summary>
-public sealed class StartScheme : Script
+/// <summary>
+/// A driving scene's hook for the settings: it starts in the on-screen controls the player chose,
+/// and its HUD buttons that stand for a driving action show and answer to that action's keys
+/// (any mode's HUD, by the shared routines they call); the HUD's other buttons give up a key the
+/// player has put on an action.
+/// </summary>
+public sealed class DrivingSettings : Script
 {
     public LevelController game = null!;
+    public GameObject hud = null!;
+
+    private static readonly Dictionary<string, ControlAction> ByRoutine = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["pause"] = ControlAction.Pause, ["cameraView"] = ControlAction.Camera, ["indicatorLeft"] = ControlAction.IndicatorLeft,
+        ["indicatorRight"] = ControlAction.IndicatorRight, ["hazard"] = ControlAction.Hazard, ["gear"] = ControlAction.Reverse,
+    };
+
+    protected override void Awake() => Tag(hud);
+
+    public static void Tag(GameObject hud)
+    {
+        foreach (var o in hud.SelfAndDescendants())
+        {
+            if (o.GetComponent<UiButton>() is not { } b || b.ControlAction != null) continue;
+            if (b.Bindings.Count > 0 && ByRoutine.TryGetValue(b.Bindings[0].Routine, out var a)) b.ControlAction = a;
+            else if (b.KeyPresses) b.YieldsToControls = true;
+        }
+    }
 
     protected override void Start()
     {
         if (PlayerSettings.StartScheme(Engine) == ControlScheme.SteeringWheel && game.ArrowControl) game.controlchange();
+    }
+
+    /// <summary>
+    /// The pause panel's SETTINGS button and the settings screen it opens over the panel, on
+    /// <paramref name="canvas"/> (so it draws above every panel); BACK returns to the pause panel.
+    /// </summary>
+    public static UiButton PauseEntry(Scene s, GameObject canvas, GameObject pauseBox, LevelController game, UiAnchor a, float x, float y, float w, float h)
+    {
+        var button = UiKit.Button(s, pauseBox, "SettingsButton", "SETTINGS", a, x, y, w, h, Theme.Info, Icons.Gear, "F2");
+        var settings = s.Create("SettingsOverlay", canvas);
+        settings.AddComponent<UiRect>().Stretch();
+        settings.SetActive(false);
+        UiKit.Shade(s, settings, "Shade");
+        UiKit.Label(s, settings, "Title", "SETTINGS", UiAnchor.Top, 0, 78, 900, 50, Theme.TitleSize, bold: true).Shadow = true;
+        var screen = SettingsScreen.Build(s, settings, null, game);
+        screen.Overlay = settings;
+        UiKit.Button(s, settings, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE").Bind(screen, nameof(SettingsScreen.Close));
+        button.Bind(settings.AddComponent(new MenuNav { open = { settings } }), nameof(MenuNav.go));
+        return button;
     }
 }

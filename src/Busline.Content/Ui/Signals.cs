@@ -58,3 +58,19 @@ public static class Signals
         return o;
     }
 }
+
+/// <summary>A gauge's low state: below the mark the bar turns the warning colour and a word shows, so it reads without colour.</summary>
+public sealed class LowWarning : Busline.Engine.Scripts.Script
+{
+    public UiImage bar = null!;
+    public GameObject word = null!;
+    public float below = 0.25f;
+    public Color normal = Theme.Good, low = Theme.Bad;
+
+    protected override void Update()
+    {
+        bool isLow = bar.FillAmount < below;
+        if (word.activeSelf != isLow) word.SetActive(isLow);
+        bar.Color = isLow ? low : normal;
+    }
+}

@@ -168,4 +168,31 @@ public class SettingsTests
         Assert.Equal(("H", 1f, ControlScheme.TouchButtons), (e.Bindings.Key(ControlAction.Horn), e.Display.TextScale, PlayerSettings.StartScheme(e)));
         Assert.Equal("H", store.GetString("settings.key.horn"));
     }
+
+    [Theory]
+    [InlineData(GameplayScene.SceneName)]
+    [InlineData("Traffic rule")]
+    [InlineData("offroadmode")]
+    public void Every_driving_mode_has_the_settings_on_its_pause_panel_and_its_buttons_follow_the_bindings(string sceneName)
+    {
+        var e = Start(new MemoryKeyStore());
+        LevelSelection.levelNO = 0;
+        var scene = e.LoadSceneNow(sceneName);
+        e.Tick();
+        var camera = scene.Find("CameraButton")!.GetComponent<UiButton>()!;
+        var pause = scene.Find("PauseButton")!.GetComponent<UiButton>()!;
+        Assert.Equal(("C", "P/ESCAPE"), (camera.Hotkey, pause.Hotkey));
+        e.Bindings.SetKey(ControlAction.Camera, "V");
+        e.Bindings.SetKey(ControlAction.Pause, "K");
+        Assert.Equal(("V", "K/ESCAPE"), (camera.Hotkey, pause.Hotkey));
+        // CONTROLS was on K: it gives the key up to the pause.
+        Assert.Null(scene.Find("ControlsButton")!.GetComponent<UiButton>()!.Hotkey);
+
+        scene.FindAll<LevelController>().Single().pause();
+        e.Tick();
+        Click(e, scene.Find("PausePanel")!.Find("SettingsButton")!);
+        Assert.True(scene.Find("SettingsOverlay")!.activeInHierarchy);
+        Assert.Equal(sceneName, e.ActiveScene!.Name);
+        Assert.DoesNotContain(e.Log.Problems, p => p.Level == LogLevel.Error);
+    }
 }
