@@ -26,8 +26,8 @@ public static class Signals
     /// <summary>Greens and reds the UI uses, and what each draws as in the safe palette.</summary>
     public static void Register(DisplayOptions d)
     {
-        foreach (var g in new[] { Theme.Good, GoColor, new Color(60, 220, 90), new Color(60, 220, 100), new Color(40, 200, 90) }) d.SafeColours[Key(g)] = SafeGo;
-        foreach (var r in new[] { Theme.Bad, StopColor, new Color(230, 40, 40), new Color(229, 72, 60) }) d.SafeColours[Key(r)] = SafeStop;
+        foreach (var g in new[] { Theme.Good, GoColor, new Color(60, 220, 90), new Color(60, 220, 100), new Color(40, 200, 90), new Color(40, 230, 90) }) d.SafeColours[Key(g)] = SafeGo;
+        foreach (var r in new[] { Theme.Bad, StopColor, new Color(230, 40, 40), new Color(229, 72, 60), new Color(255, 40, 30) }) d.SafeColours[Key(r)] = SafeStop;
     }
 
     public static int Key(Color c) => (c.R << 16) | (c.G << 8) | c.B;
@@ -38,6 +38,10 @@ public static class Signals
         SignalState.Wait => safe ? SafeWait : WaitColor,
         _ => safe ? SafeGo : GoColor,
     };
+
+    /// <summary>Stop, wait and go lamp colours for scenery built now (the UI follows a palette change at once, built lamps at the next level).</summary>
+    public static Color[] LampColours(DisplayOptions d, Color stop, Color wait, Color go) =>
+        d.SafePalette ? [SafeStop, SafeWait, SafeGo] : [stop, wait, go];
 
     public static string WordOf(SignalState s) => s switch { SignalState.Stop => "STOP", SignalState.Wait => "WAIT", _ => "GO" };
 
