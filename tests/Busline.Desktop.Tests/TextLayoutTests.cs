@@ -131,7 +131,8 @@ public class TextLayoutTests
         {
             if (o.GetComponent<UiRect>() == null) continue;
             var rect = e.Ui.RectOf(o);
-            if (o.GetComponent<UiButton>() != null) buttons.Add((o, rect));
+            // Buttons and pictures (icons) are the elements a text must keep clear of.
+            if (o.GetComponent<UiButton>() != null || o.GetComponent<UiImage>() is { Picture: not null }) buttons.Add((o, rect));
             if (o.GetComponent<UiText>() is not { text.Length: > 0 } t) continue;
             var ink = TextLayout.Bounds(t, rect, TextLayout.FittedSize(t, rect, scale, m), m);
             var own = TextLayout.Bounds(t, rect, t.FontSize, m);
@@ -153,7 +154,7 @@ public class TextLayoutTests
             }
             foreach (var (b, r) in buttons)
                 if (Overlap(a.Ink, r) && !Overlap(a.Own, r) && Unrelated(b, a.Obj))
-                    problems.Add($"{scene.Name}: \"{a.Text}\" ({a.Obj.name}) overlaps the button {b.name}");
+                    problems.Add($"{scene.Name}: \"{a.Text}\" ({a.Obj.name}) overlaps {b.name}");
         }
         return problems;
     }

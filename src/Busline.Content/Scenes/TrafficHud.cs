@@ -374,7 +374,7 @@ public static partial class TrafficScene
         UiKit.Shade(s, done, "Shade");
         var dbox = UiKit.Panel(s, done, "Box", UiAnchor.Center, 0, 0, 560, 420);
         UiKit.Image(s, dbox, "Tick", TickPicture(), UiAnchor.Top, -210, 26, 56, 56);
-        UiKit.Label(s, dbox, "Title", "LEVEL COMPLETE", UiAnchor.Top, 20, 24, 460, 60, Theme.TitleSize, color: Theme.Accent, bold: true);
+        UiKit.Label(s, dbox, "Title", "LEVEL COMPLETE", UiAnchor.Top, 36, 24, 428, 60, Theme.TitleSize, color: Theme.Accent, bold: true);
         UiKit.Label(s, dbox, "Earned", "COINS EARNED", UiAnchor.Top, 0, 100, 400, 30, Theme.BodySize, color: Theme.TextDim);
         var coin = UiKit.Rect(s, dbox, "Coin", UiAnchor.Top, -120, 146, 56, 56);
         coin.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
