@@ -442,7 +442,8 @@ public sealed class DrivingSettings : Script
         var settings = s.Create("SettingsOverlay", canvas);
         settings.AddComponent<UiRect>().Stretch();
         settings.SetActive(false);
-        UiKit.Shade(s, settings, "Shade");
+        // Nearly opaque: the pause panel underneath must not read through the settings.
+        UiKit.Shade(s, settings, "Shade").GetComponent<UiImage>()!.Color = new Color(12, 16, 24, 242);
         UiKit.Label(s, settings, "Title", "SETTINGS", UiAnchor.Top, 0, 78, 900, 50, Theme.TitleSize, bold: true).Shadow = true;
         var screen = SettingsScreen.Build(s, settings, null, game);
         screen.Overlay = settings;
