@@ -61,4 +61,31 @@ public class SettingsRunTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Equal(2, HornPlays(Executable.ReadReport(dir["r.json"])));
     }
+
+    [Fact]
+    public void A_save_with_junk_in_every_setting_starts_the_game_on_defaults_with_a_warning_each()
+    {
+        using var dir = new TempDir();
+        string[] textKeys = ["settings.key.horn", "settings.pad.horn"];
+        string[] intKeys = ["settings.sensitivity", "settings.deadzone", "settings.scheme", "settings.quality", "settings.fullscreen",
+            "settings.framecap", "settings.volume", "settings.textsize", "settings.palette"];
+        using (var seed = new SqliteKeyStore(dir["data"]))
+        {
+            foreach (var k in textKeys) seed.SetString(k, "\u0007junk");
+            foreach (var k in intKeys) seed.SetInt(k, -999);
+        }
+        File.WriteAllLines(dir["in.txt"], HornPresses(16));
+        var r = Executable.RunHeadless("--headless", "--no-adverts", "--scene", "Gameplay", "--level", "1", "--input", dir["in.txt"], "--run-seconds", "21",
+            "--report", dir["r.json"], "--data-dir", dir["data"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var report = Executable.ReadReport(dir["r.json"]);
+        var errors = report.GetProperty("errors").EnumerateArray().Select(e => e.GetString()!).ToArray();
+        foreach (var k in textKeys.Concat(intKeys))
+            Assert.Contains(errors, e => e.Contains("warning", StringComparison.Ordinal) && e.Contains($"\"{k}\"", StringComparison.Ordinal));
+        // The defaults drive: H and Y are the horn.
+        Assert.Equal(2, HornPlays(report));
+        var log = File.ReadAllText(Path.Combine(dir["data"], "logs", "busline.log"));
+        Assert.Contains("holds \"\\x07junk\"", log);
+        Assert.DoesNotContain('\u0007', log);
+    }
 }

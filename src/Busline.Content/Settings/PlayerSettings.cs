@@ -44,8 +44,7 @@ public static class PlayerSettings
             if (!store.HasKey(key)) return def;
             int v = store.GetInt(key, int.MinValue);
             if (v != int.MinValue && ok(v)) return v;
-            var raw = store.Snapshot().TryGetValue(key, out var o) ? Convert.ToString(o, CultureInfo.InvariantCulture) : "";
-            log.Warning($"Saved setting \"{key}\" holds \"{raw}\", not {what}: using {def}.");
+            log.Warning($"Saved setting \"{key}\" holds \"{Raw(store, key)}\", not {what}: using {def}.");
             return def;
         }
 
@@ -97,8 +96,13 @@ public static class PlayerSettings
         Signals.Register(e.Display);
     }
 
-    private static string Raw(Engine.Storage.IKeyStore store, string key) =>
-        store.Snapshot().TryGetValue(key, out var o) ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? "" : "";
+    // The saved value as the log shows it: control characters escaped, long junk cut short.
+    private static string Raw(Engine.Storage.IKeyStore store, string key)
+    {
+        var raw = store.Snapshot().TryGetValue(key, out var o) ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? "" : "";
+        if (raw.Length > 40) raw = raw[..40] + "...";
+        return string.Concat(raw.Select(c => char.IsControl(c) ? $"\\x{(int)c:X2}" : c.ToString()));
+    }
 
     // Names the desktop input sends: letters, digits, F-keys and the named keys.
     private static readonly HashSet<string> Named = new(StringComparer.Ordinal)
