@@ -196,4 +196,55 @@ public class UiTests
         Assert.Equal(e.Ui.RectOf(list.gameObject).X, e.Ui.RectOf(panel2).X, 1);
         Assert.Throws<ArgumentOutOfRangeException>(() => list.GoToPanel(3));
     }
+
+    [Theory]
+    // An uncovered button takes its key, and each key of a "P/ESCAPE" pair.
+    [InlineData("P", "none", 1)]
+    [InlineData("ESCAPE", "none", 1)]
+    [InlineData("Q", "none", 0)]
+    // A dialog over it, the bus's own key, a name being typed, the Enter that ends typing, the full-screen advert.
+    [InlineData("P", "covered", 0)]
+    [InlineData("P", "own key", 0)]
+    [InlineData("P", "typing", 0)]
+    [InlineData("ENTER", "typing then enter", 0)]
+    [InlineData("P", "advert", 0)]
+    public void A_key_presses_only_an_uncovered_button_that_shows_it(string key, string situation, int presses)
+    {
+        UiTextEntry entry = null!;
+        Menu m = null!;
+        var ads = new Busline.Engine.Platform.HouseAdverts(() => 0);
+        var t = Busline.Engine.Platform.PlatformServices.ForTests();
+        var e = new GameEngine(null, new Busline.Engine.Platform.PlatformServices { Adverts = ads, Vibration = t.Vibration, Web = t.Web, Device = t.Device, Random = t.Random });
+        e.RegisterScene("t", sc =>
+        {
+            m = sc.Create("menu").AddComponent<Menu>();
+            sc.Create("keys").AddComponent<ButtonHotkeys>();
+            var canvas = sc.Create("Canvas");
+            canvas.AddComponent<UiRect>().Stretch();
+            var pause = Button(sc, canvas, "Pause", 100, 100).Bind(m, nameof(Menu.paly));
+            pause.Hotkey = situation == "typing then enter" ? "ENTER" : "P/ESCAPE";
+            pause.KeyPresses = situation != "own key";
+            var box = sc.Create("Name", canvas);
+            box.AddComponent<UiRect>().Anchor(UiAnchor.TopLeft, 600, 100, 300, 60);
+            entry = box.AddComponent<UiTextEntry>();
+            if (situation == "covered")
+            {
+                var dialog = sc.Create("Dialog", canvas);
+                dialog.AddComponent<UiRect>().Anchor(UiAnchor.TopLeft, 50, 50, 400, 300);
+                dialog.AddComponent(new UiImage { BlocksPointer = true });
+            }
+        });
+        e.LoadSceneNow("t");
+        e.Run(1);
+        if (situation == "advert") ads.ShowInterstitial();
+        if (situation.StartsWith("typing"))
+        {
+            e.Input.Enqueue(new InputEvent(e.Clock.Tick + 1, InputEventKind.Click, X: 700, Y: 130));
+            e.Run(2);
+            Assert.Same(entry, e.Ui.FocusedEntry);
+        }
+        e.Input.Enqueue(new InputEvent(e.Clock.Tick + 1, InputEventKind.KeyDown, key));
+        e.Run(3);
+        Assert.Equal(presses, m.Calls.Count);
+    }
 }

@@ -63,9 +63,29 @@ public sealed class DrivingHud
         return h;
     }
 
-    /// <summary>The shared controls, read-outs, notes, flashes and panels.</summary>
-    public void Finish(bool showTimer, string pauseHint)
+    /// <summary>Where a mode's HUD differs in layout and wording; the defaults are the career's.</summary>
+    public sealed record Layout
     {
+        public bool ShowTimer { get; init; } = true;
+        public string PauseHint { get; init; } = "";
+        /// <summary>Top of the left column (indicators, gears, drive mode); the career's fuel gauge sits above it.</summary>
+        public float LeftColumnTop { get; init; } = 94;
+        /// <summary>The routine the pause button calls (the traffic-rule controller spells it Pause).</summary>
+        public string PauseRoutine { get; init; } = nameof(LevelController.pause);
+        public string DashTitle { get; init; } = "DASHBOARD";
+        public string DashText { get; init; } = "Speed limit 90 km/h - keep it calm";
+    }
+
+    /// <summary>The dashboard's two buttons, for modes whose controller shows and hides them.</summary>
+    public GameObject DashUp = null!, DashDown = null!;
+
+    /// <summary>The shared controls, read-outs, notes, flashes and panels.</summary>
+    public void Finish(bool showTimer, string pauseHint) => Finish(new Layout { ShowTimer = showTimer, PauseHint = pauseHint });
+
+    public void Finish(Layout layout)
+    {
+        bool showTimer = layout.ShowTimer;
+        float left = layout.LeftColumnTop;
         var s = S;
         var g = G;
         var hud = Hud;
@@ -80,23 +100,23 @@ public sealed class DrivingHud
 
         // Buttons down the right-hand side.
         float y = 262;
-        Button(hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, nameof(LevelController.pause), "P/ESCAPE").ControlAction = ControlAction.Pause;
-        Button(hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, Actions, nameof(HudActions.cameraView), "C", Theme.Info, pressKey: false).ControlAction = ControlAction.Camera;
+        Button(hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 150, 48, g, layout.PauseRoutine, "P/ESCAPE");
+        Button(hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 52, 150, 48, Actions, nameof(HudActions.cameraView), "C", Theme.Info, pressKey: false);
         Button(hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 104, 150, 48, g, nameof(LevelController.controlchange), "K", Theme.Info);
-        Button(hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 156, 150, 48, g, nameof(LevelController.dashboardup), "U", Theme.PanelLight);
-        Button(hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 208, 150, 48, g, nameof(LevelController.dashboarddown), "J", Theme.PanelLight);
+        DashUp = Button(hud, "DashUpButton", "DASH UP", UiAnchor.TopRight, -20, y + 156, 150, 48, g, nameof(LevelController.dashboardup), "U", Theme.PanelLight).gameObject;
+        DashDown = Button(hud, "DashDownButton", "DASH DOWN", UiAnchor.TopRight, -20, y + 208, 150, 48, g, nameof(LevelController.dashboarddown), "J", Theme.PanelLight).gameObject;
 
-        // Indicators, under the fuel gauge.
-        Button(hud, "IndicatorLeft", "<", UiAnchor.TopLeft, 20, 94, 90, 48, Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false).ControlAction = ControlAction.IndicatorLeft;
-        Button(hud, "Hazard", "/!\\", UiAnchor.TopLeft, 125, 94, 90, 48, Actions, nameof(HudActions.hazard), "X", Theme.Bad, pressKey: false).ControlAction = ControlAction.Hazard;
-        Button(hud, "IndicatorRight", ">", UiAnchor.TopLeft, 230, 94, 90, 48, Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false).ControlAction = ControlAction.IndicatorRight;
+        // Indicators at the top of the left column, in words as well as arrows.
+        Button(hud, "IndicatorLeft", "< LEFT", UiAnchor.TopLeft, 20, left, 96, 48, Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, pressKey: false);
+        Button(hud, "Hazard", "HAZARD", UiAnchor.TopLeft, 122, left, 96, 48, Actions, nameof(HudActions.hazard), "X", Theme.Bad, pressKey: false);
+        Button(hud, "IndicatorRight", "RIGHT >", UiAnchor.TopLeft, 224, left, 96, 48, Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, pressKey: false);
 
         // Gear pictures: lit for the selected direction.
         g.driveSprite = Letter("gear_d", "D", new Color(40, 48, 60), new Color(150, 160, 170));
         g.driveSpieActive = Letter("gear_d_lit", "D", Theme.Good, Color.White);
         g.reverseSprite = Letter("gear_r", "R", new Color(40, 48, 60), new Color(150, 160, 170));
         g.reverseSpriteActive = Letter("gear_r_lit", "R", Theme.Bad, Color.White);
-        var gears = UiKit.Panel(s, hud, "GearPanel", UiAnchor.TopLeft, 20, 152, 150, 72);
+        var gears = UiKit.Panel(s, hud, "GearPanel", UiAnchor.TopLeft, 20, left + 58, 150, 72);
         g.driveBtn = UiKit.Image(s, gears, "driveBtn", g.driveSpieActive, UiAnchor.Left, 10, 0, 56, 56);
         g.reverseBtn = UiKit.Image(s, gears, "reverseBtn", g.reverseSprite, UiAnchor.Left, 80, 0, 56, 56);
         var gearToggle = UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(Actions, nameof(HudActions.gear));
@@ -118,8 +138,8 @@ public sealed class DrivingHud
 
         // The sliding dashboard.
         var dash = UiKit.Panel(s, hud, "Dashboard", UiAnchor.Bottom, 0, 260, 520, 120, new Color(16, 20, 28, 235));
-        UiKit.Label(s, dash, "DashTitle", "DASHBOARD", UiAnchor.Top, 0, 8, 300, 26, Theme.SmallSize, color: Theme.TextDim);
-        UiKit.Label(s, dash, "DashHint", "Speed limit 90 km/h - keep it calm", UiAnchor.Center, 0, 16, 480, 40, Theme.BodySize, bold: true);
+        UiKit.Label(s, dash, "DashTitle", layout.DashTitle, UiAnchor.Top, 0, 8, 480, 26, Theme.SmallSize, color: Theme.TextDim);
+        UiKit.Label(s, dash, "DashHint", layout.DashText, UiAnchor.Center, 0, 16, 490, 60, Theme.SmallSize, bold: true).Wrap = true;
         var dashAnim = s.Create("dashboardAnimator", hud);
         g.dashboard = dashAnim.AddComponent(new Animator());
         g.dashboard.Parameters.Add("dashboardup");
@@ -153,10 +173,10 @@ public sealed class DrivingHud
             puff.GetComponent<MeshRenderer>()!.Lit = false;
         }
         g.smokepar = smoke;
-        Button(hud, "EcoButton", "ECO", UiAnchor.TopLeft, 20, 234, 72, 44, g, nameof(LevelController.Up), "O", Theme.Good);
-        Button(hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, 234, 112, 44, g, nameof(LevelController.Down), "N", Theme.PanelLight);
+        Button(hud, "EcoButton", "ECO", UiAnchor.TopLeft, 20, left + 140, 72, 44, g, nameof(LevelController.Up), "O", Theme.Good);
+        Button(hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, left + 140, 112, 44, g, nameof(LevelController.Down), "N", Theme.PanelLight);
 
-        Panels(pauseHint);
+        Panels(layout.PauseHint);
     }
 
     private void Panels(string pauseHint)
@@ -199,7 +219,7 @@ public sealed class DrivingHud
     }
 
     /// <summary>The refuel panel and the refuelling picture (modes with a refuel stop).</summary>
-    public void FuelPanels()
+    public void FuelPanels(string text = "Your tank is empty. Fill it up?")
     {
         var s = S;
         var g = G;
@@ -207,7 +227,7 @@ public sealed class DrivingHud
         UiKit.Shade(s, fuel, "Shade");
         var fbox = UiKit.Panel(s, fuel, "Box", UiAnchor.Center, 0, 0, 520, 300);
         UiKit.Label(s, fbox, "Title", "FUEL PUMP", UiAnchor.Top, 0, 24, 460, 56, Theme.TitleSize, color: Theme.Accent, bold: true);
-        UiKit.Label(s, fbox, "Text", "Your tank is empty. Fill it up?", UiAnchor.Top, 0, 100, 460, 40, Theme.BodySize);
+        UiKit.Label(s, fbox, "Text", text, UiAnchor.Top, 0, 100, 460, 60, Theme.BodySize).Wrap = true;
         Button(fbox, "RefuelButton", "REFUEL", UiAnchor.Bottom, 0, -36, 300, 70, g, nameof(LevelController.refuel), "F", Theme.Good);
         g.fuelpp = fuel;
         var filling = Hidden(Group(s, Canvas, "fuelimage"));

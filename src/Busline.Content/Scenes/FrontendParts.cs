@@ -12,6 +12,9 @@ using Busline.Game;
 
 namespace Busline.Content.Scenes;
 
+// Presentation widgets the front-end scenes wire to their buttons and panels (navigation, card
+// turns, clicks, fills, confirmations): no game rules, so they live with the scenes they dress.
+
 /// <summary>Menu navigation the scene wires to a button: hide some panels, show others.</summary>
 public sealed class MenuNav : Script
 {

@@ -14,6 +14,9 @@ using Busline.Game;
 
 namespace Busline.Content.Scenes;
 
+// The menu's widgets below show this scene's own content back to the player (labels, swatches,
+// card rows); they hold no game rules, so they stay with the scene that lays that content out.
+
 /// <summary>The garage's labels that follow the shown bus: its name and size, and the bus that will be driven.</summary>
 public sealed class GarageInfo : Script
 {

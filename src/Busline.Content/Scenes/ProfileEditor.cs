@@ -8,6 +8,9 @@ using Busline.Game;
 
 namespace Busline.Content.Scenes;
 
+// The profile editor's own widgets: they fit the snapping lists and name fields this scene lays
+// out to the editor's script, and hold no game rules of their own.
+
 /// <summary>
 /// Picks the entry a picture list comes to rest on, so the arrows (and the list going back to the
 /// saved entry) choose exactly what a click on the shown picture would: the save button then saves

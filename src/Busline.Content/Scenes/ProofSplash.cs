@@ -122,6 +122,8 @@ public static class ProofSplash
     }
 }
 
+// The developer scene's own props: nothing in the game uses them, so they stay with the scene.
+
 /// <summary>Turns its object slowly about the vertical axis, so the lighting shows every face.</summary>
 public sealed class Turntable : Script
 {

@@ -318,6 +318,8 @@ public static class TestDrive
     }
 }
 
+// The proving ground's own switch: a developer scene's control, used nowhere in the game.
+
 /// <summary>The proving ground's button (and K key) that swaps the on-screen control scheme.</summary>
 public sealed class SchemeSwitch : Busline.Engine.Scripts.Script
 {

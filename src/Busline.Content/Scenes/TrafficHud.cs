@@ -1,6 +1,5 @@
 using System.Numerics;
 using Busline.Content.Art;
-using Busline.Content.Settings;
 using Busline.Content.Ui;
 using Busline.Engine.Animation;
 using Busline.Engine.Rendering;
@@ -107,87 +106,32 @@ public static partial class TrafficScene
 
     // ---- the driving HUD ------------------------------------------------------------------------
 
-    private static Hud BuildHud(Ctx c, GameObject ctl, ChaseCamera chase)
+    private static Hud BuildHud(Ctx c, DrivingHud shared)
     {
         var s = c.S;
         var t = c.T;
-        var h = new Hud { Chase = chase };
-        h.Canvas = UiKit.Canvas(s, "TrafficCanvas");
-        h.Main = s.Create("mianui", h.Canvas);
-        h.Main.AddComponent<UiRect>().Stretch();
-        h.Main.AddComponent(new UiGroup());
-        t.mianui = h.Main;
-        h.Actions = ctl.AddComponent(new HudActions { game = t, chase = chase });
+        var h = new Hud { Canvas = shared.Canvas, Main = shared.Hud, Actions = shared.Actions, Chase = shared.Chase };
         var hud = h.Main;
 
-        // Gear pictures, top left: the lit letter is the selected direction.
-        t.driveSprite = GearLetter("trgear_d", "D", false);
-        t.driveSpieActive = GearLetter("trgear_d_lit", "D", true);
-        t.reverseSprite = GearLetter("trgear_r", "R", false);
-        t.reverseSpriteActive = GearLetter("trgear_r_lit", "R", true);
-        var gears = UiKit.Panel(s, hud, "GearPanel", UiAnchor.TopLeft, 20, 20, 150, 72);
-        t.driveBtn = UiKit.Image(s, gears, "driveBtn", t.driveSpieActive, UiAnchor.Left, 10, 0, 56, 56);
-        t.reverseBtn = UiKit.Image(s, gears, "reverseBtn", t.reverseSprite, UiAnchor.Left, 80, 0, 56, 56);
-        UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(h.Actions, nameof(HudActions.gear)).KeyPresses = false;
-
-        // Indicators: the judged controls of this mode, each with its key.
-        Button(s, hud, "IndicatorLeft", "< LEFT", UiAnchor.TopLeft, 20, 352, 96, 48, h.Actions, nameof(HudActions.indicatorLeft), "Q", Theme.PanelLight, keyPresses: false);
-        Button(s, hud, "Hazard", "HAZARD", UiAnchor.TopLeft, 122, 352, 96, 48, h.Actions, nameof(HudActions.hazard), "X", Theme.Bad, keyPresses: false);
-        Button(s, hud, "IndicatorRight", "RIGHT >", UiAnchor.TopLeft, 224, 352, 96, 48, h.Actions, nameof(HudActions.indicatorRight), "E", Theme.PanelLight, keyPresses: false);
-
+        // The four rules where the career keeps its fuel gauge, and the signal's copy by the minimap.
         Checklist(c, hud);
-
-        // Minimap, top right; the signal's on-screen copy beside it on the levels with a light.
-        var mapObj = UiKit.Rect(s, hud, "Minimap", UiAnchor.TopRight, -20, 20, 230, 230);
-        mapObj.AddComponent(new UiImage { Color = new Color(30, 40, 52, 220), CornerRadius = 18 });
-        h.Map = mapObj.AddComponent(new Minimap { Radius = 110 });
-        t.map = h.Map;
-        foreach (var guide in s.FindAll<RouteGuide>()) guide.map = h.Map;
-        SignalCopy(c, hud);
-
-        // Buttons down the right-hand side.
-        float y = 262;
-        Button(s, hud, "PauseButton", "PAUSE", UiAnchor.TopRight, -20, y, 170, 48, t, nameof(Trafficrulemode.Pause), "P/ESCAPE");
-        Button(s, hud, "CameraButton", "CAMERA", UiAnchor.TopRight, -20, y + 54, 170, 48, h.Actions, nameof(HudActions.cameraView), "C", Theme.Info, keyPresses: false);
-        Button(s, hud, "ControlsButton", "CONTROLS", UiAnchor.TopRight, -20, y + 108, 170, 48, t, nameof(LevelController.controlchange), "K", Theme.Info);
-        t.UPDASHBTN = Button(s, hud, "UPDASHBTN", "DASHBOARD", UiAnchor.TopRight, -20, y + 162, 170, 48, t, nameof(LevelController.dashboardup), "U", Theme.PanelLight).gameObject;
-        t.DOWNBTN = Hidden(Button(s, hud, "DOWNBTN", "HIDE DASH", UiAnchor.TopRight, -20, y + 162, 170, 48, t, nameof(LevelController.dashboarddown), "J", Theme.PanelLight).gameObject);
-        Button(s, hud, "EcoButton", "ECO", UiAnchor.TopRight, -128, y + 216, 62, 44, t, nameof(LevelController.Up), "O", Theme.Good);
-        Button(s, hud, "NormalButton", "NORMAL", UiAnchor.TopRight, -20, y + 216, 104, 44, t, nameof(LevelController.Down), "N", Theme.PanelLight);
-
-        // The vehicle package's read-outs and on-screen controls.
-        UiGroupObj(s, hud, "VehicleHud").AddComponent(new VehicleHud { Camera = chase });
-        var controls = UiGroupObj(s, hud, "OnScreenControls");
-        t.controlSchemes = controls.AddComponent(new ControlSchemes());
-        t.scroller = s.Create("GearControl").AddComponent(new GearControl());
-        t.controlSchemes.Gears = t.scroller;
-        var horn = UiGroupObj(s, hud, "hornbtn");
-        horn.AddComponent(new HornHolder { schemes = t.controlSchemes });
-        t.hornbtn = horn;
-
-        // The sliding dashboard: the four rules at a glance.
-        var dash = UiKit.Panel(s, hud, "Dashboard", UiAnchor.Bottom, 0, 260, 620, 120, new Color(16, 20, 28, 235));
-        UiKit.Label(s, dash, "DashTitle", "DASHBOARD - THE FOUR RULES", UiAnchor.Top, 0, 8, 560, 26, Theme.SmallSize, color: Theme.TextDim);
-        var tips = UiKit.Label(s, dash, "DashTips", "Left turn: Q   Right turn: E   Light: go at GO   Zebra: let people cross", UiAnchor.Center, 0, 16, 590, 60, Theme.SmallSize, bold: true);
-        tips.Wrap = true;
-        var dashAnim = s.Create("dashboardAnimator", hud);
-        t.dashboard = dashAnim.AddComponent(new Animator());
-        t.dashboard.Parameters.Add("dashboardup");
-        t.dashboard.Parameters.Add("dashboarddown");
-        dashAnim.AddComponent(new DashboardSlide { flags = t.dashboard, panel = dash.GetComponent<UiRect>()! });
-
-        // Nothing counts down in this mode; the timer text is kept for the shared routines only.
-        t.timer = Hidden(UiKit.Label(s, hud, "timer", "", UiAnchor.Top, 0, 0, 10, 10).gameObject).GetComponent<UiText>()!;
-
-        // Exhaust smoke behind the driven bus; the eco switch turns it off.
-        var smoke = s.Create("smokepar");
-        smoke.AddComponent(new FollowDrivenBus { game = t, offset = new Vector3(-0.7f, 0.5f, -6.6f) });
-        for (int k = 0; k < 3; k++)
+        shared.Finish(new DrivingHud.Layout
         {
-            var puff = Town.TownBuilder.Part(s, smoke, "Puff", Shape.Sphere, new Vector3(-k * 0.2f, k * 0.35f, -k * 0.7f), Vector3.One * (0.22f + k * 0.14f), new Color(200, 200, 205, 110));
-            puff.GetComponent<MeshRenderer>()!.Lit = false;
-        }
-        t.smokepar = smoke;
+            ShowTimer = false,
+            PauseHint = "No clock here: take your time.",
+            LeftColumnTop = 352,
+            PauseRoutine = nameof(Trafficrulemode.Pause),
+            DashTitle = "DASHBOARD - THE FOUR RULES",
+            DashText = "Left turn: Q   Right turn: E   Light: go at GO   Zebra: let people cross",
+        });
+        h.Map = shared.Map;
+        SignalCopy(c, hud);
+        // This controller swaps the dashboard's two buttons in one place.
+        t.UPDASHBTN = shared.DashUp;
+        t.DOWNBTN = shared.DashDown;
+        t.DOWNBTN.GetComponent<UiRect>()!.Anchor(UiAnchor.TopRight, -20, 262 + 156, 150, 48);
+        t.DOWNBTN.SetActive(false);
+        shared.FuelPanels("You reached the pump. Fill up to finish the route.");
 
         Hints(c, h);
         Feedback(c, h);
@@ -205,26 +149,6 @@ public static partial class TrafficScene
         float tip = left ? 12 : 52;
         cv.Rect(Math.Min(x, tip + (left ? 10 : -10)), 24, Math.Abs(x - tip) - 6, 10, Color.White);
         cv.Polygon(Color.White, (tip, 29), (tip + (left ? 14 : -14), 14), (tip + (left ? 14 : -14), 44));
-        cv.Picture.Changed();
-        return cv.Picture;
-    }
-
-    private static Picture GearLetter(string name, string letter, bool lit)
-    {
-        var bg = lit ? (letter == "D" ? Theme.Good : Theme.Bad) : new Color(40, 48, 60);
-        var fg = lit ? Color.White : new Color(150, 160, 170);
-        var cv = new Canvas(name, 64, 64);
-        cv.RoundRect(2, 2, 60, 60, 12, bg);
-        cv.Rect(18, 12, 9, 40, fg);
-        if (letter == "D")
-        {
-            cv.Arc(26, 32, 16, 8, -90, 90, fg);
-        }
-        else
-        {
-            cv.Arc(27, 23, 10, 7, -90, 90, fg);
-            cv.Line(30, 34, 45, 52, 8, fg);
-        }
         cv.Picture.Changed();
         return cv.Picture;
     }
@@ -343,47 +267,6 @@ public static partial class TrafficScene
             t.inst.Add(card);
         }
 
-        // Refuel panel and the refuelling picture.
-        var fuel = Hidden(UiGroupObj(s, canvas, "fuelpp"));
-        UiKit.Shade(s, fuel, "Shade");
-        var fbox = UiKit.Panel(s, fuel, "Box", UiAnchor.Center, 0, 0, 520, 300);
-        UiKit.Label(s, fbox, "Title", "FUEL PUMP", UiAnchor.Top, 0, 24, 460, 56, Theme.TitleSize, color: Theme.Accent, bold: true);
-        UiKit.Label(s, fbox, "Text", "You reached the pump. Fill up to finish the route.", UiAnchor.Top, 0, 100, 460, 60, Theme.BodySize).Wrap = true;
-        Button(s, fbox, "RefuelButton", "REFUEL", UiAnchor.Bottom, 0, -36, 300, 70, t, nameof(LevelController.refuel), "F", Theme.Good);
-        t.fuelpp = fuel;
-        var filling = Hidden(UiGroupObj(s, canvas, "fuelimage"));
-        filling.AddComponent(new UiGroup { BlocksPointer = false });
-        filling.AddComponent(new FadeAway { hold = 2.2f, seconds = 0.6f });
-        var fi = UiKit.Panel(s, filling, "Box", UiAnchor.Center, 0, 0, 560, 300, new Color(30, 48, 70, 250));
-        UiKit.Label(s, fi, "Text", "REFUELLING...", UiAnchor.Center, 0, -20, 480, 60, Theme.TitleSize, color: Theme.Good, bold: true);
-        t.fuelimage = filling;
-
-        // Pause panel.
-        var pause = Hidden(UiGroupObj(s, canvas, "PausePanel"));
-        UiKit.Shade(s, pause, "Shade");
-        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 436);
-        UiKit.Label(s, pbox, "Title", "PAUSED", UiAnchor.Top, 0, 24, 400, 56, Theme.TitleSize, bold: true);
-        Button(s, pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 110, 300, 60, t, nameof(LevelController.resume), "SPACE", Theme.Good);
-        Button(s, pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 186, 300, 60, t, nameof(LevelController.restart), "F5");
-        DrivingSettings.PauseEntry(s, canvas, pbox, t, UiAnchor.Top, 0, 262, 300, 60);
-        Button(s, pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 338, 300, 60, t, nameof(LevelController.home), "M", Theme.PanelLight);
-        t.panel.Add(pause);
-
-        // Level-complete panel.
-        var done = Hidden(UiGroupObj(s, canvas, "CompletePanel"));
-        UiKit.Shade(s, done, "Shade");
-        var dbox = UiKit.Panel(s, done, "Box", UiAnchor.Center, 0, 0, 560, 420);
-        UiKit.Image(s, dbox, "Tick", TickPicture(), UiAnchor.Top, -210, 26, 56, 56);
-        UiKit.Label(s, dbox, "Title", "LEVEL COMPLETE", UiAnchor.Top, 36, 24, 428, 60, Theme.TitleSize, color: Theme.Accent, bold: true);
-        UiKit.Label(s, dbox, "Earned", "COINS EARNED", UiAnchor.Top, 0, 100, 400, 30, Theme.BodySize, color: Theme.TextDim);
-        var coin = UiKit.Rect(s, dbox, "Coin", UiAnchor.Top, -120, 146, 56, 56);
-        coin.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
-        t.completePanelTotalCoins = UiKit.Label(s, dbox, "completePanelTotalCoins", "0", UiAnchor.Top, 30, 140, 200, 70, 56, TextAlign.Left, bold: true);
-        Button(s, dbox, "NextButton", "NEXT LEVEL", UiAnchor.Top, 0, 240, 320, 64, t, nameof(LevelController.next), "ENTER", Theme.Good);
-        Button(s, dbox, "ReplayButton", "REPLAY", UiAnchor.BottomLeft, 40, -30, 220, 56, t, nameof(LevelController.restart), "F5");
-        Button(s, dbox, "MenuButton", "MENU", UiAnchor.BottomRight, -40, -30, 220, 56, t, nameof(LevelController.home), "M", Theme.PanelLight);
-        t.panel.Add(done);
-
         // Level-failed panel: every mistake of the drive, in words.
         var failed = Hidden(UiGroupObj(s, canvas, "FailedPanel"));
         UiKit.Shade(s, failed, "Shade");
@@ -398,12 +281,7 @@ public static partial class TrafficScene
         Button(s, xbox, "MenuButton", "MENU", UiAnchor.BottomRight, -60, -34, 280, 64, t, nameof(LevelController.home), "M", Theme.PanelLight);
         t.panel.Add(failed);
 
-        // Victory and the failure picture.
-        var victory = Hidden(UiGroupObj(s, canvas, "victory"));
-        var vbox = UiKit.Panel(s, victory, "Banner", UiAnchor.Center, 0, -60, 720, 160, new Color(255, 180, 0, 235));
-        UiKit.Label(s, vbox, "Text", "WELL DONE, DRIVER!", UiAnchor.Center, 0, -18, 680, 70, 52, bold: true);
-        UiKit.Label(s, vbox, "Sub", "Route completed", UiAnchor.Center, 0, 42, 600, 34, Theme.BodySize, color: new Color(40, 30, 0));
-        t.victory = victory;
+        // The failure picture.
         var lose = Hidden(UiGroupObj(s, canvas, "LOSEIMAGE"));
         var lbox = UiKit.Panel(s, lose, "Banner", UiAnchor.Center, 0, -60, 720, 160, new Color(200, 40, 40, 240));
         UiKit.Image(s, lbox, "Cross", CrossPicture(), UiAnchor.Left, 30, 0, 100, 100);

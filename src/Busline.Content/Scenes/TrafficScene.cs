@@ -57,7 +57,7 @@ public static partial class TrafficScene
         c.T = ctl.AddComponent<Trafficrulemode>();
         c.Plan = ctl.AddComponent(new TrafficPlan());
 
-        c.Town = new TownBuilder(scene);
+        c.Town = new TownBuilder(scene) { SignalPoles = false };
         Reserve(c);
         BuildLevels(c);
         c.Town.BuildAll();

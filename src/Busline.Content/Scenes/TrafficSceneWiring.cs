@@ -1,6 +1,5 @@
 using System.Numerics;
 using Busline.Content.Buses;
-using Busline.Content.Settings;
 using Busline.Content.Town;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
@@ -17,19 +16,7 @@ public static partial class TrafficScene
     {
         var s = c.S;
         var t = c.T;
-        var director = ctl.AddComponent(new DrivenBusDirector { game = t });
-        ctl.AddComponent(new ButtonHotkeys());
-
-        var camObj = s.Create("ChaseCamera", null, new Vector3(0, 8, -20));
-        var cam = camObj.AddComponent(new Camera { FieldOfView = 60, Far = 700 });
-        var chase = camObj.AddComponent(new ChaseCamera { SwapInterior = false });
-        s.MainCamera = cam;
-        t.chaseCamera = chase;
-        director.chase = chase;
-        director.chaseCamera = cam;
-
-        var hud = BuildHud(c, ctl, chase);
-        ctl.AddComponent(new DrivingSettings { game = t, hud = hud.Main });
+        var hud = BuildHud(c, DrivingHud.Begin(s, ctl, t, "TrafficCanvas"));
 
         // Town traffic round the blocks the routes use, in the kerb lanes.
         var traffic = s.Create("Traffic");

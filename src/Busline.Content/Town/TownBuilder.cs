@@ -311,7 +311,8 @@ public sealed class TownBuilder
                     StreetLamp(p, -right * side);
                 }
         }
-        // Traffic lights on the corners of every junction.
+        // Traffic lights on the corners of every junction, unless the scene brings working ones.
+        if (SignalPoles)
         for (int i = 0; i < TownMap.Nodes; i++)
             for (int j = 0; j < TownMap.Nodes; j++)
             {
@@ -330,12 +331,16 @@ public sealed class TownBuilder
         Solids.Box(p + towardsRoad * 1.7f + new Vector3(0, 6.7f, 0), new Vector3(0.6f, 0.2f, 0.6f), 0, new Color(255, 240, 190));
     }
 
+    /// <summary>Set false before <see cref="BuildAll"/> in a scene whose junctions carry working lights.</summary>
+    public bool SignalPoles { get; set; } = true;
+
     private void SignalPole(Vector3 p)
     {
+        // The decorative poles' lamps are dark: a lamp that never changes must not read as a signal.
         Solids.Box(p, new Vector3(0.2f, 3.4f, 0.2f), 0, new Color(50, 52, 58));
         Solids.Box(p + new Vector3(0, 3.4f, 0), new Vector3(0.5f, 1.3f, 0.5f), 0, new Color(30, 30, 34));
-        Solids.Box(p + new Vector3(0, 4.25f, 0), new Vector3(0.56f, 0.3f, 0.56f), 0, new Color(220, 40, 40));
-        Solids.Box(p + new Vector3(0, 3.5f, 0), new Vector3(0.56f, 0.3f, 0.56f), 0, new Color(40, 200, 80));
+        Solids.Box(p + new Vector3(0, 4.25f, 0), new Vector3(0.56f, 0.3f, 0.56f), 0, new Color(84, 30, 30));
+        Solids.Box(p + new Vector3(0, 3.5f, 0), new Vector3(0.56f, 0.3f, 0.56f), 0, new Color(30, 64, 40));
     }
 
     /// <summary>A bus shelter with a bench, a glass back, a roof and the stop's sign, facing the road.</summary>

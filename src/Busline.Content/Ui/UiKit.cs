@@ -92,6 +92,8 @@ public static class UiKit
     }
 }
 
+// A layout helper the builders attach to labels whose text comes from saved data: it sizes text, it decides nothing.
+
 /// <summary>
 /// Shrinks a one-line label whose text would run out of its box (a long or wide-lettered name).
 /// Widths are estimated from the letters, on the generous side, as the scene has no font metrics.

@@ -15,7 +15,7 @@ public sealed class ButtonHotkeys : Script
     protected override void Update()
     {
         if (!AnyKeyDown(Engine.Input)) return;
-        if (Engine.Ui.FocusedEntry != null) return;
+        if (Engine.Ui.FocusedEntry != null || Engine.Ui.KeySpentOnEntry) return;
         if (Engine.Bindings.Busy(Engine.Input.CurrentTick)) return;
         if (Engine.Platform.Adverts is HouseAdverts { InterstitialOpen: true }) return;
         UiButton? target = null;

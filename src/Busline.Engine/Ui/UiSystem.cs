@@ -141,8 +141,12 @@ public sealed class UiSystem
         for (int i = 0; i < kids.Count; i++) Collect(kids[i], rect, clip, alpha, list);
     }
 
+    /// <summary>True in a tick whose Enter, Escape or Tab closed a text entry: that key is spent.</summary>
+    public bool KeySpentOnEntry { get; private set; }
+
     internal void ProcessInput(InputState input)
     {
+        KeySpentOnEntry = false;
         var events = input.Events;
         for (int i = 0; i < events.Count; i++)
         {
@@ -159,6 +163,7 @@ public sealed class UiSystem
                     if (FocusedEntry is { } fe && fe.gameObject.activeInHierarchy) fe.Backspace();
                     break;
                 case InputEventKind.KeyDown when ev.Name is "ENTER" or "ESCAPE" or "TAB":
+                    if (FocusedEntry != null) KeySpentOnEntry = true;
                     Unfocus();
                     break;
             }

@@ -77,7 +77,7 @@ public sealed class ZebraWalkers : Script
         }
     }
 
-    /// <summary>The driven bus is 40 to 90 m before the crossing, on its way to it.</summary>
+    /// <summary>The driven bus is 30 to 65 m before the crossing, on its way to it.</summary>
     private bool BusApproaching()
     {
         if (trafic == null || trafic.player.Count == 0) return false;
@@ -87,7 +87,7 @@ public sealed class ZebraWalkers : Script
         float dist = MathF.Abs(Vector3.Dot(d, along));
         float side = MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, along)));
         var v = bus.GetComponent<RigidBody>()?.velocity ?? Vector3.Zero;
-        return side < 12 && dist > 40 && dist < 90 && -Vector3.Dot(v, Vector3.Normalize(d)) > 1f;
+        return side < 12 && dist > 30 && dist < 65 && -Vector3.Dot(v, Vector3.Normalize(d)) > 1f;
     }
 
     /// <summary>The driven bus is on the crossing, or close and still moving towards it.</summary>

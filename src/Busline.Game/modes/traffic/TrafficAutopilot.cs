@@ -162,7 +162,7 @@ public sealed class TrafficAutopilot : LevelAutopilot
         if (h.Light is { } light)
         {
             // On purpose: drive off on red (the stop lamp), never on amber.
-            if (mistake == LightMistake) return !light.Go && !light.Waiting;
+            if (mistake == LightMistake) return !light.Go && !light.Waiting && light.PhaseSecondsLeft > 3.5;
             // From a standstill the bus needs a few seconds to clear the light's volume.
             return light.Go && light.PhaseSecondsLeft > 5;
         }
