@@ -48,6 +48,11 @@ public sealed class KeyBindings
     /// <summary>Raised after any binding changes (the settings screen saves then).</summary>
     public event Action? Changed;
 
+    /// <summary>Counts changes, so what is worked out from the bindings (key caps) is redone only then.</summary>
+    public int Version { get; private set; }
+
+    private void Bump() { Version++; Changed?.Invoke(); }
+
     /// <summary>True while the settings screen waits for the key to bind: nothing else takes keys then.</summary>
     public bool Capturing { get; set; }
 
@@ -103,7 +108,7 @@ public sealed class KeyBindings
         for (int j = 0; j < _keys.Length; j++)
             if (j != i && _keys[j] == key) { _keys[j] = _keys[i]; other = (ControlAction)j; }
         _keys[i] = key;
-        Changed?.Invoke();
+        Bump();
         return other;
     }
 
@@ -119,7 +124,7 @@ public sealed class KeyBindings
         for (int j = 0; j < _pads.Length; j++)
             if (j != i && _pads[j] == pad) { _pads[j] = _pads[i]; other = (ControlAction)j; }
         _pads[i] = pad;
-        Changed?.Invoke();
+        Bump();
         return other;
     }
 
@@ -127,12 +132,13 @@ public sealed class KeyBindings
     public void Load(IReadOnlyList<string> keys, IReadOnlyList<string> pads)
     {
         for (int i = 0; i < _keys.Length; i++) { _keys[i] = keys[i]; _pads[i] = pads[i]; }
+        Version++;
     }
 
     public void Reset()
     {
         for (int i = 0; i < Actions.Count; i++) { _keys[i] = Actions[i].Key; _pads[i] = Actions[i].Pad; }
-        Changed?.Invoke();
+        Bump();
     }
 
     /// <summary>Keep everything but the settings screen off the keys for the rest of this tick and the next.</summary>

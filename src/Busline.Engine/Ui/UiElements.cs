@@ -172,7 +172,8 @@ public sealed class UiButton : Component
 {
     private readonly List<Binding> _bindings = new();
     public bool interactable { get; set; } = true;
-    private string? _hotkey;
+    private string? _hotkey, _shown;
+    private int _shownVersion = -1;
 
     /// <summary>
     /// The key that does the same on desktop, shown beside the label ("SPACE", "P"). A button that
@@ -183,21 +184,26 @@ public sealed class UiButton : Component
     {
         get
         {
-            if (gameObject == null) return _hotkey;
+            if (gameObject == null || ControlAction == null && (!YieldsToControls || _hotkey == null)) return _hotkey;
             var bindings = Engine.Bindings;
-            if (ControlAction is { } a) return bindings.Caption(a);
-            if (!YieldsToControls || _hotkey == null) return _hotkey;
-            var kept = _hotkey.Split('/').Where(k => bindings.ActionOfKey(k.Trim()) == null).ToArray();
-            return kept.Length == 0 ? null : string.Join("/", kept);
+            // Drawn every frame: worked out again only when the bindings change.
+            if (_shownVersion == bindings.Version) return _shown;
+            _shownVersion = bindings.Version;
+            if (ControlAction is { } a) return _shown = bindings.Caption(a);
+            var kept = _hotkey!.Split('/').Where(k => bindings.ActionOfKey(k.Trim()) == null).ToArray();
+            return _shown = kept.Length == 0 ? null : string.Join("/", kept);
         }
-        set => _hotkey = value;
+        set { _hotkey = value; _shownVersion = -1; }
     }
 
+    private Input.ControlAction? _action;
+    private bool _yields;
+
     /// <summary>The driving action this button does, whose keys it shows and answers to.</summary>
-    public Input.ControlAction? ControlAction { get; set; }
+    public Input.ControlAction? ControlAction { get => _action; set { _action = value; _shownVersion = -1; } }
 
     /// <summary>A driving screen's button: a key the player gives to a driving action stops pressing it.</summary>
-    public bool YieldsToControls { get; set; }
+    public bool YieldsToControls { get => _yields; set { _yields = value; _shownVersion = -1; } }
     /// <summary>
     /// False when the key shown is read by the game itself (the bus's own controls read Q, E, C,
     /// R), so the key must not press the button as well and toggle twice.
