@@ -195,4 +195,27 @@ public class SettingsTests
         Assert.Equal(sceneName, e.ActiveScene!.Name);
         Assert.DoesNotContain(e.Log.Problems, p => p.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_stick_pushed_while_the_screen_waits_becomes_that_side_of_the_stick_and_drives_the_action()
+    {
+        var e = Start(new MemoryKeyStore());
+        var menu = e.LoadSceneNow(MenuScene.Name);
+        e.Tick();
+        Click(e, menu.Find("SettingsButton")!);
+        var settings = menu.Find("SettingsPanel")!;
+        Click(e, settings.Find("Tab1")!);
+        Click(e, settings.Find("Padaccelerate")!);
+        // A nudge inside the stick's travel is not a choice; a firm push is.
+        e.Input.Enqueue(new InputEvent(e.Clock.Tick, InputEventKind.Axis, "RY", X: -0.3f));
+        e.Tick();
+        Assert.True(settings.GetComponent<SettingsScreen>()!.WaitingForInput);
+        e.Input.Enqueue(new InputEvent(e.Clock.Tick, InputEventKind.Axis, "RY", X: -0.9f));
+        e.Tick();
+        Assert.Equal("RY-", e.Bindings.Pad(ControlAction.Accelerate));
+        Assert.Equal("Accelerate is now R stick ↑.", settings.GetComponent<SettingsScreen>()!.Message.text);
+        e.Tick(); e.Tick();
+        Assert.Equal(0.9f, e.Bindings.PadValue(e.Input, ControlAction.Accelerate));
+        Assert.Equal(0f, e.Bindings.PadValue(e.Input, ControlAction.Brake));
+    }
 }
