@@ -38,12 +38,6 @@ public sealed class PlaceDesign
     public Vector2 Flat => At.Count == 2 ? new Vector2(At[0], At[1]) : Vector2.Zero;
 }
 
-public sealed class OffroadOrbit
-{
-    public List<int> Pick { get; set; } = new() { 0, 0 };
-    public List<int> Drop { get; set; } = new() { 0, 0 };
-}
-
 public sealed class OffroadLevel
 {
     public string Title { get; set; } = "";
@@ -58,7 +52,8 @@ public sealed class OffroadLevel
     /// <summary>"parking" (a final parking spot) or "drop" (a drop-off stop).</summary>
     public string End { get; set; } = "";
     public string Drop { get; set; } = "";
-    public OffroadOrbit Orbit { get; set; } = new();
+    /// <summary>The chase camera's orbit angles at the stops, as the career's levels give them.</summary>
+    public OrbitDesign Orbit { get; set; } = new();
 
     public bool EndsParked => End == "parking";
     public List<Vector2> Points1 => Stage1.Select(p => new Vector2(p[0], p[1])).ToList();

@@ -40,8 +40,11 @@ public static class OffroadLint
                 {
                     float run = Vector2.Distance(new Vector2(r[k].X, r[k].Z), new Vector2(r[k - 1].X, r[k - 1].Z));
                     length += run;
-                    if (run > 0.5f && MathF.Abs(r[k].Y - r[k - 1].Y) / run > TerrainCollider.MaxDrivableGrade)
-                        problems.Add($"level {i} stage {s}: the route climbs {MathF.Abs(r[k].Y - r[k - 1].Y) / run:P0} near ({r[k].X:0}, {r[k].Z:0}), steeper than a bus can");
+                    // The climb a bus manages from rest depends on what it drives on.
+                    float limit = terrain != null && terrain.Contains(r[k].X, r[k].Z)
+                        ? TerrainCollider.MaxDrivableGradeOn(terrain.SurfaceAt(r[k].X, r[k].Z)) : TerrainCollider.MaxDrivableGrade;
+                    if (run > 0.5f && MathF.Abs(r[k].Y - r[k - 1].Y) / run > limit)
+                        problems.Add($"level {i} stage {s}: the route climbs {MathF.Abs(r[k].Y - r[k - 1].Y) / run:P0} near ({r[k].X:0}, {r[k].Z:0}), steeper than a bus can there");
                 }
                 if (terrain != null)
                     foreach (var p in r)

@@ -173,45 +173,16 @@ public static partial class GameplayScene
             TrafficCars.Make(c.S, root, "Car" + n, TrafficCars.BlockLoop(i, j), along, n++, 30 + 3 * (n % 3));
     }
 
-    private static AudioClip DoorHiss() => AudioClip.Synth("door_hiss", 1.2, t =>
-    {
-        double env = Math.Exp(-t * 2.2) * Math.Min(1, t * 30);
-        // A pneumatic hiss: hashed noise, shaped by the envelope.
-        double x = Math.Sin(t * 12345.678) * 43758.5453;
-        return (x - Math.Floor(x) - 0.5) * 0.8 * env;
-    });
-
     private static void BuildBuses(Ctx c)
     {
         var s = c.S;
         var g = c.G;
         var root = s.Create("player");
         var buses = BusFactory.CreateAll(s, Depot, Quaternion.Identity, shown: -1, parent: root);
-        var hiss = DoorHiss();
         var levels = c.Levels.Levels;
-        foreach (var b in buses)
-        {
-            var bus = b.Root;
-            var sound = s.Create("DoorSound", bus).AddComponent(new SoundSource { Clip = hiss, Volume = 0.8f });
-            var rec = bus.AddComponent(new busObjects { busDoor = b.Parts.DoorAnimator, Doorsound = sound });
-            for (int i = 0; i < levels.Count; i++)
-            {
-                rec.pickpasnger.Add(c.Boarders[i][0]);
-                rec.DDroppasnger.Add(c.Leavers[i][0]);
-            }
-            var player = bus.AddComponent(new Player { game = g, distance = b.Design.Camera.Distance, height = b.Design.Camera.Height });
-            player.Notes.AddRange(c.Notes);
-            foreach (var l in levels)
-            {
-                player.orbitXval.Add(l.Orbit.Pick[0]);
-                player.orbitYval.Add(l.Orbit.Pick[1]);
-                player.orbitX2val.Add(l.Orbit.Drop[0]);
-                player.orbity2val.Add(l.Orbit.Drop[1]);
-            }
-            bus.AddComponent(new carObj { carBodyMesh = b.Parts.BodyMesh, interior = b.Parts.Interior, PLAYER = bus, chaseCamera = c.Chase });
-            b.Controller.GearControl = g.scroller;
-            g.player.Add(bus);
-        }
+        BusRoster.Wire(s, g, buses, levels.Select(l => l.Orbit).ToList(), i => c.Boarders[i][0], i => c.Leavers[i][0],
+            b => b.Root.AddComponent(new Player { game = g, distance = b.Design.Camera.Distance, height = b.Design.Camera.Height }),
+            c.Notes, c.Chase);
         // Buses 4 and 5 wait at the start of the levels that hand them to the player.
         foreach (var (bus, level) in new[] { (4, 2), (5, 3) })
         {

@@ -125,7 +125,7 @@ public sealed class OffroadCountry
         {
             float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
             return GroundColour(new Vector3(x, field.HeightAt(x, z), z), field.NormalAt(x, z));
-        });
+        }, detailDistance: TerrainMesh.DetailDistance);
         // What stands on the land stands on these triangles; the heights never change after this.
         _land.Field = field;
         return new Prepared(heights, surfaces, chunks);
@@ -175,7 +175,11 @@ public sealed class OffroadCountry
     }
 
     /// <summary>A strip of ground following the land, <paramref name="lift"/> above it, from a to b.</summary>
-    public void Drape(CellMeshes into, Vector2 a, Vector2 b, float halfWidth, float lift, Color color, float step = 3f)
+    public void Drape(CellMeshes into, Vector2 a, Vector2 b, float halfWidth, float lift, Color color, float step = 3f) =>
+        Band(into, a, b, -halfWidth, halfWidth, lift, color, step);
+
+    /// <summary>A strip from <paramref name="from"/> to <paramref name="to"/> metres right of the line a-b, following the land.</summary>
+    public void Band(CellMeshes into, Vector2 a, Vector2 b, float from, float to, float lift, Color color, float step = 3f)
     {
         var dir = b - a;
         float len = dir.Length();
@@ -186,7 +190,7 @@ public sealed class OffroadCountry
         for (int k = 0; k < n; k++)
         {
             var p0 = a + dir * (len * k / n); var p1 = a + dir * (len * (k + 1) / n);
-            Quad(into, p0 - right * halfWidth, p1 - right * halfWidth, p1 + right * halfWidth, p0 + right * halfWidth, lift, color);
+            Quad(into, p0 + right * from, p1 + right * from, p1 + right * to, p0 + right * to, lift, color);
         }
     }
 
@@ -208,41 +212,42 @@ public sealed class OffroadCountry
 
     // ---- tracks ---------------------------------------------------------------------------
 
+    /// <summary>Lateral edges of a track's bands, left to right: verge, rut, bed, hump, bed, rut, verge.</summary>
+    private static readonly float[] TrackBands = { -2.9f, -1.44f, -0.76f, -0.32f, 0.32f, 0.76f, 1.44f, 2.9f };
+
     private void Tracks()
     {
         foreach (var t in _land.Tracks)
         {
             // The way runs on a little past both ends: into the yard at the start, on into the village at the end.
             var d0 = t.Tangent(0); var d1 = t.Tangent(t.Points.Count - 1);
-            foreach (var (a, b) in new[] { (t.Points[0] - d0 * 12, t.Points[0]), (t.Points[^1], t.Points[^1] + d1 * 18) })
-            {
-                Drape(Ground, a, b, 2.9f, 0.07f, Dirt);
-                var r = new Vector2(d1.Y, -d1.X);
-                if (b == t.Points[0]) r = new Vector2(d0.Y, -d0.X);
-                foreach (float side in new[] { -1.1f, 1.1f }) Drape(Ground, a + r * side, b + r * side, 0.34f, 0.1f, Rut);
-            }
+            TrackPiece(t.Points[0] - d0 * 12, t.Points[0], Dirt, Rut, Dirt);
+            TrackPiece(t.Points[^1], t.Points[^1] + d1 * 18, Dirt, Rut, Dirt);
             var pts = t.Points;
             for (int k = 0; k + 1 < pts.Count; k++)
             {
                 var a = pts[k]; var b = pts[k + 1];
                 var mid = (a + b) / 2;
-                float river = _land.RiverDistance(mid.X, mid.Y);
-                bool ford = river < _land.River.Width / 2 + 10;
-                bool mud = !ford && river < 70;
-                var bed = ford ? GravelColor : mud ? MudColor : Dirt;
+                bool ford = _land.RiverDistance(mid.X, mid.Y) < _land.River.Width / 2 + 10;
+                bool mud = !ford && _land.SurfaceKind(mid.X, mid.Y) == LandSurface.Mud;
                 // Overlap the pieces a little so bends leave no gaps.
                 var dir = Vector2.Normalize(b - a);
                 var a2 = a - dir * 0.4f; var b2 = b + dir * 0.4f;
-                Drape(Ground, a2, b2, 2.9f, 0.07f, bed);
-                var right = new Vector2(dir.Y, -dir.X);
-                if (!ford)
-                    foreach (float side in new[] { -1.1f, 1.1f })
-                        Drape(Ground, a2 + right * side, b2 + right * side, 0.34f, 0.1f, mud ? new Color(76, 62, 48) : Rut);
+                if (ford) { Drape(Ground, a2, b2, 2.9f, 0.07f, GravelColor); continue; }
+                var bed = mud ? MudColor : Dirt;
                 // A grassy hump between the ruts on the quieter stretches.
-                if (!ford && !mud && ((int)(t.Arc[k] / 40) % 3 != 0))
-                    Drape(Ground, a2, b2, 0.32f, 0.1f, new Color(126, 140, 80));
+                var hump = !mud && ((int)(t.Arc[k] / 40) % 3 != 0) ? new Color(126, 140, 80) : bed;
+                TrackPiece(a2, b2, bed, mud ? new Color(76, 62, 48) : Rut, hump);
             }
         }
+    }
+
+    /// <summary>One piece of track, all its bands in a single layer over the ground.</summary>
+    private void TrackPiece(Vector2 a, Vector2 b, Color bed, Color rut, Color hump)
+    {
+        Color[] colours = { bed, rut, bed, hump, bed, rut, bed };
+        for (int i = 0; i < colours.Length; i++)
+            Band(Ground, a, b, TrackBands[i], TrackBands[i + 1], 0.08f, colours[i]);
     }
 
     // ---- river ----------------------------------------------------------------------------

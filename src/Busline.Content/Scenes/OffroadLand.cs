@@ -46,6 +46,8 @@ public sealed class OffroadLand
     /// <summary>Full track width graded flat, and the width over which it blends into the land.</summary>
     public const float TrackHalf = 7f, TrackBlend = 24f;
     public const float WaterLevel = 0f;
+    /// <summary>Ground whose normal is at least this upright (a grade under 5 %) may be muddy.</summary>
+    public const float MudFlatness = 0.9988f;
     private const float Bucket = 32f;
 
     public RiverDesign River { get; }
@@ -189,7 +191,8 @@ public sealed class OffroadLand
         var (_, _, d, _) = NearTrack(x, z);
         float river = RiverDistance(x, z);
         if (river < River.Width / 2 + 6) return LandSurface.Gravel;
-        if (d <= TrackHalf) return river < 70 ? LandSurface.Mud : LandSurface.Dirt;
+        // Mud only lies on the level valley floor: a loaded bus cannot climb out of it on a slope.
+        if (d <= TrackHalf) return river < 70 && Normal(x, z).Y > MudFlatness ? LandSurface.Mud : LandSurface.Dirt;
         return LandSurface.Grass;
     }
 

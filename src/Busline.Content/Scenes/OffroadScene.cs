@@ -18,11 +18,7 @@ public static partial class OffroadScene
     public const string SceneName = "offroadmode";
     public const string ParkingTag = "COMMPLETEL_5";
 
-    public static void Register()
-    {
-        SceneCatalog.Add(SceneName, Build, Lint.OffroadLint.Pass);
-        SceneCatalog.AddLevels(SceneName, () => Valley.Value.Set.Levels.Count);
-    }
+    public static void Register() => SceneCatalog.Add(SceneName, Build, Lint.OffroadLint.Pass);
 
     private sealed class Ctx
     {
@@ -168,61 +164,7 @@ public static partial class OffroadScene
         return route;
     }
 
-    /// <summary>Arrows every 30 m along a stage, lying on the ground, and the minimap route while it is shown.</summary>
-    private static void RouteStage(Ctx c, GameObject stage, List<Vector3> route, Color color)
-    {
-        var s = c.S;
-        stage.AddComponent(new RouteGuide { route = route });
-        var arrows = s.Create("Arrows", stage);
-        float next = 15, walked = 0;
-        for (int k = 1; k < route.Count; k++)
-        {
-            var a = route[k - 1]; var b = route[k];
-            float len = Vector3.Distance(a, b);
-            while (next <= walked + len && len > 0.01f)
-            {
-                var p = Vector3.Lerp(a, b, (next - walked) / len);
-                var dir = Vector3.Normalize(b - a);
-                Chevron(c, arrows, new Vector2(p.X, p.Z), new Vector2(dir.X, dir.Z), color);
-                next += 30;
-            }
-            walked += len;
-        }
-    }
-
-    private static void Chevron(Ctx c, GameObject parent, Vector2 at, Vector2 dir, Color color)
-    {
-        var s = c.S;
-        var (p, rot) = OnGround(c, at, Vector2.Normalize(dir));
-        var o = s.Create("Arrow", parent, p + Vector3.Transform(new Vector3(0, 0.16f, 0), rot));
-        o.rotation = rot;
-        // Arrows never move: they join the static batches and cost no draw call of their own.
-        o.IsStatic = true;
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var bar = TownBuilder.Part(s, o, "Bar", Shape.Box, new Vector3(side * 0.55f, 0, -0.1f), new Vector3(0.4f, 0.05f, 1.8f), color);
-            bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.75f);
-            bar.GetComponent<MeshRenderer>()!.Lit = false;
-            bar.IsStatic = true;
-        }
-    }
-
-    /// <summary>A marker: a spinning gem over a glowing ring, the stop's sign to head for.</summary>
-    private static GameObject Marker(Scene s, GameObject parent, string name, Color color)
-    {
-        var m = s.Create(name, parent);
-        var spin = s.Create("Spinner", m, Vector3.Zero);
-        spin.localPosition = new Vector3(0, 4.4f, 0);
-        // Turned so that its own z axis points up: the spinner turns about the vertical.
-        spin.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        var gem = TownBuilder.Part(s, spin, "Gem", Shape.Box, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f), color);
-        gem.localRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.6f, 0.4f);
-        gem.GetComponent<MeshRenderer>()!.Emissive = true;
-        spin.AddComponent(new zROTATION { speed = 0.35f });
-        var ring = TownBuilder.Part(s, m, "Ring", Shape.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(5.5f, 0.04f, 5.5f), color.WithAlpha(150));
-        ring.GetComponent<MeshRenderer>()!.Lit = false;
-        return m;
-    }
+    private static void RouteStage(Ctx c, GameObject stage, List<Vector3> route, Color color) => RouteArt.Stage(c.S, stage, route, color);
 
     /// <summary>
     /// A stop on the track: the trigger volume in the bay (child 0 its marker, child 1 the waiting
@@ -236,7 +178,7 @@ public static partial class OffroadScene
         vol.tag = tag;
         vol.rotation = rot;
         vol.AddComponent(new BoxCollider { isTrigger = true, Size = new Vector3(3.6f, 4, 12), Center = new Vector3(0, 2, 0) });
-        Marker(s, vol, "StopMarker", waiting ? new Color(255, 190, 30) : new Color(60, 200, 110)).localPosition = Vector3.Zero;
+        RouteArt.StopMarker(s, vol, "StopMarker", Vector3.Zero, waiting ? new Color(255, 190, 30) : new Color(60, 200, 110), name.ToUpperInvariant());
         var group = s.Create(waiting ? "WaitingPassengers" : "BayLights", vol);
         var right = new Vector2(dir.Y, -dir.X);
         if (waiting)
@@ -335,7 +277,7 @@ public static partial class OffroadScene
         vol.tag = ParkingTag;
         vol.rotation = rot;
         var box = vol.AddComponent(new BoxCollider { isTrigger = true, Size = new Vector3(3.4f, 4, 12), Center = new Vector3(0, 2, 0) });
-        Marker(s, vol, "ParkMarker", new Color(250, 210, 40));
+        RouteArt.StopMarker(s, vol, "ParkMarker", Vector3.Zero, new Color(250, 210, 40), "PARK HERE");
         // Passengers step out at the door once the bus is in the bay, and walk off to the camp.
         var leavers = s.Create($"leavers{level}");
         leavers.SetActive(false);

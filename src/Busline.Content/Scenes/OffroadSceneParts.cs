@@ -205,9 +205,7 @@ public static partial class OffroadScene
         var s = c.S;
         var g = c.G;
         var h = c.H;
-        h.Finish(showTimer: false, pauseHint: "The bus waits for you.");
-        var dashHint = g.mainui.Find("DashHint")?.GetComponent<UiText>();
-        if (dashHint != null) dashHint.text = "Rough track - keep below 40 km/h";
+        h.Finish(new DrivingHud.Layout { ShowTimer = false, PauseHint = "The bus waits for you.", DashText = "Rough track - take the bends slowly" });
 
         // No fuel off-road: the shared routines still hold the two panels, never shown here.
         g.fuelpp = DrivingHud.Hidden(DrivingHud.Group(s, h.Canvas, "fuelpp"));
@@ -284,13 +282,6 @@ public static partial class OffroadScene
 
     // ---- buses ----------------------------------------------------------------------------
 
-    private static AudioClip DoorHiss() => AudioClip.Synth("door_hiss", 1.2, t =>
-    {
-        double env = Math.Exp(-t * 2.2) * Math.Min(1, t * 30);
-        double x = Math.Sin(t * 12345.678) * 43758.5453;
-        return (x - Math.Floor(x) - 0.5) * 0.8 * env;
-    });
-
     private static void BuildBuses(Ctx c)
     {
         var s = c.S;
@@ -299,31 +290,10 @@ public static partial class OffroadScene
         var first = c.Set.Levels[0].Start;
         var parked = c.Land.Ground(first.Flat) + new Vector3(0, 0.1f, 0);
         var buses = BusFactory.CreateAll(s, parked, Quaternion.Identity, shown: -1, parent: root);
-        var hiss = DoorHiss();
         var levels = c.Set.Levels;
-        foreach (var b in buses)
-        {
-            var bus = b.Root;
-            var sound = s.Create("DoorSound", bus).AddComponent(new SoundSource { Clip = hiss, Volume = 0.8f });
-            var rec = bus.AddComponent(new busObjects { busDoor = b.Parts.DoorAnimator, Doorsound = sound });
-            for (int i = 0; i < levels.Count; i++)
-            {
-                rec.pickpasnger.Add(c.Boarders[i]);
-                rec.DDroppasnger.Add(c.Leavers[i]);
-            }
-            var player = bus.AddComponent(new PlayerOffroad { offmode = g, distance = b.Design.Camera.Distance, height = b.Design.Camera.Height });
-            player.Notes.AddRange(c.H.Notes);
-            foreach (var l in levels)
-            {
-                player.orbitXval.Add(l.Orbit.Pick[0]);
-                player.orbitYval.Add(l.Orbit.Pick[1]);
-                player.orbitX2val.Add(l.Orbit.Drop[0]);
-                player.orbity2val.Add(l.Orbit.Drop[1]);
-            }
-            bus.AddComponent(new carObj { carBodyMesh = b.Parts.BodyMesh, interior = b.Parts.Interior, PLAYER = bus, chaseCamera = c.H.Chase });
-            b.Controller.GearControl = g.scroller;
-            g.player.Add(bus);
-        }
+        BusRoster.Wire(s, g, buses, levels.Select(l => l.Orbit).ToList(), i => c.Boarders[i], i => c.Leavers[i],
+            b => b.Root.AddComponent(new PlayerOffroad { offmode = g, distance = b.Design.Camera.Distance, height = b.Design.Camera.Height }),
+            c.H.Notes, c.H.Chase);
         // Buses 4, 5 and 6 wait in their own places for the levels that hand them over.
         for (int i = 0; i < levels.Count; i++)
         {

@@ -24,6 +24,23 @@ public class OffroadLandTests
     }
 
     [Fact]
+    public void Mud_lies_only_where_the_track_is_level_enough_to_drive_out_of_it()
+    {
+        int mud = 0;
+        foreach (var t in Land.Tracks)
+            for (int i = 3; i < t.Points.Count - 3; i++)
+            {
+                var p = t.Points[i];
+                if (Land.SurfaceKind(p.X, p.Y) != LandSurface.Mud) continue;
+                mud++;
+                var a = t.Points[i - 3]; var b = t.Points[i + 3];
+                float grade = MathF.Abs(Land.Height(b.X, b.Y) - Land.Height(a.X, a.Y)) / Vector2.Distance(a, b);
+                Assert.True(grade < 0.09f, $"mud on a {grade:P0} grade at {p}");
+            }
+        Assert.True(mud > 20, "some of the valley floor is muddy");
+    }
+
+    [Fact]
     public void Every_track_crosses_the_river_at_a_shallow_ford()
     {
         Assert.NotEmpty(Land.Fords);
