@@ -36,6 +36,9 @@ public sealed class GameEngine
     public AudioMixer Audio { get; } = new();
     public PlatformServices Platform { get; }
     public IKeyStore Store { get; }
+    /// <summary>The player's keys and pad buttons for the driving actions.</summary>
+    public KeyBindings Bindings { get; } = new();
+    public DisplayOptions Display { get; } = new();
 
     public Scene? ActiveScene { get; private set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Engine.Input;
 using Busline.Engine.Scenes;
 
 namespace Busline.Vehicles;
@@ -47,7 +48,7 @@ public partial class ChaseCamera
     protected override void LateUpdate()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown("C")) Mode = Mode == CameraMode.ThirdPerson ? CameraMode.FirstPerson : CameraMode.ThirdPerson;
+        if (Engine.Bindings.Pressed(input, ControlAction.Camera)) Mode = Mode == CameraMode.ThirdPerson ? CameraMode.FirstPerson : CameraMode.ThirdPerson;
         if (Target == null || !Target.activeInHierarchy) return;
         if (_vehicleOf != Target) { _vehicleOf = Target; _vehicle = Target.GetComponent<VehicleController>(); }
 

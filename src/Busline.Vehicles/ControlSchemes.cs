@@ -1,3 +1,4 @@
+using Busline.Engine.Input;
 using System.Numerics;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
@@ -87,6 +88,10 @@ public partial class ControlSchemes
         _lever = UiBits.Button(scene, common, "GearLever", "", UiAnchor.BottomRight, -306, -135, 100, 80, UiBits.Panel, "R");
         _leverText = _lever.gameObject.GetComponentInChildren<UiText>() ?? UiBits.Text(scene, _lever.gameObject, "GearLeverText", "", UiAnchor.Center, 0, 0, 90, 60, 26, bold: true);
         _lever.Bind(this, nameof(ToggleGear));
+        // The caps follow the player's bindings.
+        _left.ControlAction = ControlAction.SteerLeft; _right.ControlAction = ControlAction.SteerRight;
+        _brake.ControlAction = ControlAction.Brake; _accel.ControlAction = ControlAction.Accelerate;
+        _horn.ControlAction = ControlAction.Horn; _lever.ControlAction = ControlAction.Reverse;
         ShowScheme();
     }
 

@@ -15,6 +15,9 @@ public partial class Minimap
     /// <summary>The whole path the target follows (a level's route or the autopilot's path).</summary>
     public IReadOnlyList<Vector3> Path => _path;
 
+    /// <summary>The path goes round (a lap) rather than ending at a stop.</summary>
+    public bool Loops => _loop;
+
     public void SetPath(IEnumerable<Vector3> points, bool loop = false)
     {
         _path.Clear();

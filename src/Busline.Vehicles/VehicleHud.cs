@@ -36,7 +36,7 @@ public sealed class VehicleHud : Script
         var rightPic = UiBits.Arrow("hud_right", true, Color.White);
 
         _compact = UiBits.PanelImage(scene, gameObject, "SpeedPanel", UiAnchor.Bottom, 0, -20, 300, 96).gameObject;
-        _speed = UiBits.Text(scene, _compact, "Speed", "0", UiAnchor.Left, 60, -8, 130, 60, 44, bold: true);
+        _speed = UiBits.Text(scene, _compact, "Speed", "0", UiAnchor.Left, 60, -10, 130, 52, 44, bold: true);
         UiBits.Text(scene, _compact, "Unit", "km/h", UiAnchor.Left, 60, 30, 130, 24, 18, UiBits.Dim);
         _gear = UiBits.Text(scene, _compact, "Gear", "D1", UiAnchor.Right, -58, 0, 70, 56, 34, UiBits.Accent, bold: true);
         _left = Img(scene, _compact, "LeftArrow", leftPic, UiAnchor.Left, 10, 0, 40);
@@ -45,7 +45,7 @@ public sealed class VehicleHud : Script
         _dash = UiBits.PanelImage(scene, gameObject, "Dashboard", UiAnchor.Bottom, 0, -12, 480, 150, new Color(20, 22, 28, 235), 24).gameObject;
         _dashSpeed = UiBits.Text(scene, _dash, "DashSpeed", "0", UiAnchor.Center, -60, -14, 180, 80, 64, bold: true);
         UiBits.Text(scene, _dash, "DashUnit", "km/h", UiAnchor.Center, -60, 40, 180, 24, 20, UiBits.Dim);
-        _dashGear = UiBits.Text(scene, _dash, "DashGear", "D1", UiAnchor.Center, 90, -10, 100, 70, 48, UiBits.Accent, bold: true);
+        _dashGear = UiBits.Text(scene, _dash, "DashGear", "D1", UiAnchor.Center, 90, -14, 100, 60, 48, UiBits.Accent, bold: true);
         var revBack = UiBits.PanelImage(scene, _dash, "RevBar", UiAnchor.Top, 0, 10, 360, 14, new Color(50, 54, 62), 6);
         var revObj = UiBits.Rect(scene, revBack.gameObject, "Revs", UiAnchor.Left, 0, 0, 360, 14);
         _revs = revObj.AddComponent(new UiImage { Color = UiBits.Accent, CornerRadius = 6, Fill = FillMethod.Horizontal });

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Busline.Content.Art;
 using Busline.Content.Town;
+using Busline.Content.Settings;
 using Busline.Content.Ui;
 using Busline.Engine.Animation;
+using Busline.Engine.Input;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
 using Busline.Engine.Ui;
@@ -53,6 +55,7 @@ public sealed class DrivingHud
         h.Hud.AddComponent<UiRect>().Stretch();
         h.Hud.AddComponent(new UiGroup());
         g.mainui = h.Hud;
+        controller.AddComponent(new DrivingSettings { game = g, hud = h.Hud });
 
         // The level timer, top centre; modes without a countdown leave it hidden.
         var timerPanel = UiKit.Panel(s, h.Hud, "TimerPanel", UiAnchor.Top, -40, 70, 190, 64);
@@ -116,7 +119,9 @@ public sealed class DrivingHud
         var gears = UiKit.Panel(s, hud, "GearPanel", UiAnchor.TopLeft, 20, left + 58, 150, 72);
         g.driveBtn = UiKit.Image(s, gears, "driveBtn", g.driveSpieActive, UiAnchor.Left, 10, 0, 56, 56);
         g.reverseBtn = UiKit.Image(s, gears, "reverseBtn", g.reverseSprite, UiAnchor.Left, 80, 0, 56, 56);
-        UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(Actions, nameof(HudActions.gear)).KeyPresses = false;
+        var gearToggle = UiKit.Button(s, gears, "GearToggle", "", UiAnchor.Center, 0, 0, 150, 72, Color.Clear, hotkey: "R").Bind(Actions, nameof(HudActions.gear));
+        gearToggle.KeyPresses = false;
+        gearToggle.ControlAction = ControlAction.Reverse;
 
         // The vehicle package's read-outs and on-screen controls.
         var vhud = Group(s, hud, "VehicleHud");
@@ -155,6 +160,8 @@ public sealed class DrivingHud
         var green = s.Create("grenimage", Canvas);
         green.AddComponent<UiRect>().Stretch();
         green.AddComponent(new UiImage { Color = new Color(60, 220, 100, 80) });
+        // Right answers carry a tick, not only the green.
+        UiKit.Label(s, green, "Tick", "✓", UiAnchor.Top, 0, 150, 160, 120, 96, bold: true).Shadow = true;
         g.grenimage = Hidden(green);
 
         // Exhaust smoke behind the driven bus; the drive-mode switch turns it off (eco) and on (normal).
@@ -167,7 +174,7 @@ public sealed class DrivingHud
         }
         g.smokepar = smoke;
         Button(hud, "EcoButton", "ECO", UiAnchor.TopLeft, 20, left + 140, 72, 44, g, nameof(LevelController.Up), "O", Theme.Good);
-        Button(hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, left + 140, 96, 44, g, nameof(LevelController.Down), "N", Theme.PanelLight);
+        Button(hud, "NormalButton", "NORMAL", UiAnchor.TopLeft, 98, left + 140, 112, 44, g, nameof(LevelController.Down), "N", Theme.PanelLight);
 
         Panels(layout.PauseHint);
     }
@@ -179,12 +186,14 @@ public sealed class DrivingHud
         // Pause panel.
         var pause = Hidden(Group(s, Canvas, "PausePanel"));
         UiKit.Shade(s, pause, "Shade");
-        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 380);
+        var pbox = UiKit.Panel(s, pause, "Box", UiAnchor.Center, 0, 0, 460, 450);
         UiKit.Label(s, pbox, "Title", "PAUSED", UiAnchor.Top, 0, 24, 400, 56, Theme.TitleSize, bold: true);
         UiKit.Label(s, pbox, "Hint", pauseHint, UiAnchor.Top, 0, 84, 400, 30, Theme.SmallSize, color: Theme.TextDim);
-        Button(pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 130, 300, 60, g, nameof(LevelController.resume), "SPACE", Theme.Good);
-        Button(pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 206, 300, 60, g, nameof(LevelController.restart), "F5");
-        Button(pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 282, 300, 60, g, nameof(LevelController.home), "M", Theme.PanelLight);
+        Button(pbox, "ResumeButton", "RESUME", UiAnchor.Top, 0, 126, 300, 58, g, nameof(LevelController.resume), "SPACE", Theme.Good);
+        Button(pbox, "RestartButton", "RESTART", UiAnchor.Top, 0, 196, 300, 58, g, nameof(LevelController.restart), "F5");
+        // The settings screen opens over the pause panel: the level waits underneath.
+        DrivingSettings.PauseEntry(s, Canvas, pbox, g, UiAnchor.Top, 0, 266, 300, 58);
+        Button(pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 336, 300, 58, g, nameof(LevelController.home), "M", Theme.PanelLight);
         g.panel.Add(pause);
 
         // Level-complete panel.

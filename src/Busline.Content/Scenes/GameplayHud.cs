@@ -26,6 +26,14 @@ public static partial class GameplayScene
     private static GameObject Card(Ctx c, GameObject parent, string name, string text, UiAnchor a, float x, float y, float w, float h, Color edge, float size = Theme.BodySize) =>
         c.H.Card(parent, name, text, a, x, y, w, h, edge, size);
 
+    // A card with a button at its right end keeps its text clear of the button.
+    private static void LeaveRoomRight(GameObject card, float room)
+    {
+        var r = card.Find("Text")!.GetComponent<UiRect>()!;
+        r.Size -= new Vector2(room, 0);
+        r.Position -= new Vector2(room / 2, 0);
+    }
+
     private static void BuildHud(Ctx c)
     {
         var s = c.S;
@@ -39,6 +47,10 @@ public static partial class GameplayScene
         back.AddComponent(new UiImage { Color = new Color(40, 48, 60), CornerRadius = 8 });
         var fill = UiKit.Rect(s, back, "FuelBar", UiAnchor.Left, 0, 0, 196, 22);
         g.healthBarImage = fill.AddComponent(new UiImage { Color = Theme.Good, CornerRadius = 8, Fill = FillMethod.Horizontal });
+        var lowWord = UiKit.Label(s, back, "FuelLow", "! LOW", UiAnchor.Right, -6, 0, 90, 22, Theme.SmallSize, TextAlign.Right, bold: true);
+        lowWord.Shadow = true;
+        lowWord.gameObject.SetActive(false);
+        fuel.AddComponent(new LowWarning { bar = g.healthBarImage, word = lowWord.gameObject });
 
         // Coins earned at a stop, beside the timer.
         var coins = UiKit.Panel(s, hud, "CoinPanel", UiAnchor.Top, 135, 70, 140, 64);
@@ -112,6 +124,7 @@ public static partial class GameplayScene
         // Part of the HUD, so it waits while the opening films.
         g.fuelempt = Hidden(Card(c, hud, "fuelempt", "FUEL EMPTY - drive to the fuel station!", UiAnchor.Top, 0, 176, 560, 56, Theme.Bad));
         UiKit.Button(s, g.fuelempt, "CloseFuelNotice", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.fuelempt.AddComponent(new CloseCard { card = g.fuelempt }), nameof(CloseCard.close));
+        LeaveRoomRight(g.fuelempt, 72);
         g.maasgF = Hidden(Card(c, hud, "maasgF", "Fuel station ahead on the right - stop at the pump", UiAnchor.Top, 0, 236, 640, 56, Theme.Accent));
         var fuelBtn = UiKit.Rect(s, hud, "btnfuel", UiAnchor.Left, 20, 70, 96, 96);
         fuelBtn.AddComponent(new UiImage { Color = Theme.Accent, Circle = true });
@@ -135,8 +148,9 @@ public static partial class GameplayScene
                 .Bind(g, nameof(Gameplay.ok));
             g.ins.Add(card);
         }
-        g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 296, 640, 56, Theme.Info));
+        g.L4reverse = Hidden(Card(c, hud, "L4reverse", levels.Count > 3 ? levels[3].Reverse : "", UiAnchor.Top, 0, 296, 800, 56, Theme.Info));
         UiKit.Button(s, g.L4reverse, "CloseHint", "OK", UiAnchor.Right, -8, 0, 60, 40).Bind(g.L4reverse.AddComponent(new CloseCard { card = g.L4reverse }), nameof(CloseCard.close));
+        LeaveRoomRight(g.L4reverse, 72);
 
         c.H.Finish(showTimer: true, pauseHint: "The clock keeps running!");
         // At time-up the pause panel opens by itself: a banner over its title says why.

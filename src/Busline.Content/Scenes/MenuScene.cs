@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Content.Art;
 using Busline.Content.Buses;
+using Busline.Content.Settings;
 using Busline.Content.Sound;
 using Busline.Content.Ui;
 using Busline.Engine.Audio;
@@ -347,16 +348,11 @@ public static class MenuScene
         var modesBack = UiKit.Button(scene, ui.Modes, "ModesBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         modesBack.Bind(FrontendParts.Nav(modesBack.gameObject, new[] { ui.Modes }, new[] { ui.Main }), nameof(MenuNav.go));
 
-        // Settings: sound, the three web pages; the panel carries the menu's adverts (quitting stays quick).
+        // Settings: the whole settings screen, with the sound switch and the three web pages on its
+        // sound tab; the panel carries the menu's adverts (quitting stays quick).
         var s = ui.Settings;
         s.AddComponent<GameAds>();
-        var sp = UiKit.Panel(scene, s, "SettingsCard", UiAnchor.Center, 0, 20, 620, 380);
-        UiKit.Label(scene, sp, "SoundCaption", "SOUND", UiAnchor.TopLeft, 40, 30, 200, 40, Theme.HeadingSize, TextAlign.Left, bold: true);
-        UiKit.Button(scene, sp, "SoundOn", "ON", UiAnchor.TopRight, -190, 26, 140, 52, Theme.Good, Icons.SoundOn).Bind(main, nameof(Main.soundon));
-        UiKit.Button(scene, sp, "SoundOff", "OFF", UiAnchor.TopRight, -36, 26, 140, 52, Theme.Bad, Icons.SoundOff).Bind(main, nameof(Main.soundoff));
-        UiKit.Button(scene, sp, "Privacy", "PRIVACY POLICY", UiAnchor.Top, 0, 120, 540, 56, Theme.Info, Icons.Shield).Bind(main, nameof(Main.privacy));
-        UiKit.Button(scene, sp, "RateUs", "RATE US", UiAnchor.Top, 0, 196, 540, 56, Theme.Accent, Icons.Star).Bind(main, nameof(Main.rateus));
-        UiKit.Button(scene, sp, "MoreGames", "MORE GAMES", UiAnchor.Top, 0, 272, 540, 56, Theme.Info, Icons.Modes).Bind(main, nameof(Main.moregame));
+        SettingsScreen.Build(scene, s, main, null);
         var setBack = UiKit.Button(scene, s, "SettingsBack", "BACK", UiAnchor.BottomLeft, 30, -30, 180, 56, Theme.Info, Icons.Back, "ESCAPE");
         setBack.Bind(FrontendParts.Nav(setBack.gameObject, new[] { ui.Settings }, new[] { ui.Main }), nameof(MenuNav.go));
 

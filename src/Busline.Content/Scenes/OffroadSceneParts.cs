@@ -256,6 +256,8 @@ public static partial class OffroadScene
             var l = c.Set.Levels[i];
             var card = DrivingHud.Hidden(h.Card(h.Canvas, "inst" + i, l.Instruction, UiAnchor.Center, 0, -120, 720, 130, Theme.Info));
             UiKit.Label(s, card, "Level", $"LEVEL {i + 1}: {l.Title.ToUpperInvariant()}", UiAnchor.Top, 0, -22, 600, 30, Theme.SmallSize, color: Theme.Accent, bold: true);
+            // The text keeps clear of GOT IT, whatever the text size.
+            card.Find("Text")!.GetComponent<UiRect>()!.Anchor(UiAnchor.Top, 6, 10, 660, 62);
             var closer = card.AddComponent(new CloseCard { card = card });
             h.Button(card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good)
                 .Bind(g, nameof(OFFROADMODE.ok));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Content.Levels;
 using Busline.Content.Town;
+using Busline.Content.Ui;
 using Busline.Engine.Physics;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
@@ -47,7 +48,7 @@ public static partial class TrafficScene
             (pole: node + a * (StopLine - 2) + right * (TownMap.HalfRoad + 1.2f), head: node + a * (StopLine - 2) + right * (TownMap.HalfRoad + 1.2f) + new Vector3(0, 3.6f, 0), arm: false),
         };
         var lamps = new[] { Group(s, level, "StopLamp", false), Group(s, level, "WaitLamp", false), Group(s, level, "GoLamp", false) };
-        var colors = new[] { LampRed, LampAmber, LampGreen };
+        var colors = Signals.LampColours(s.Engine.Display, LampRed, LampAmber, LampGreen);
         string[] words = { "STOP", "WAIT", "GO" };
         foreach (var h in heads)
         {

@@ -64,18 +64,21 @@ public static class UiKit
         var o = Rect(scene, parent, name, anchor, x, y, w, h);
         o.AddComponent(new UiImage { Color = color ?? Theme.Accent, CornerRadius = Math.Min(Theme.Corner, h / 2) });
         var b = o.AddComponent(new UiButton { Hotkey = hotkey });
-        float textX = 0;
+        float left = 6;
         if (icon != null)
         {
             float s = h * 0.62f;
             var io = Rect(scene, o, name + "Icon", UiAnchor.Left, h * 0.2f, 0, s, s);
             io.AddComponent(new UiImage { Picture = icon, PreserveAspect = true });
-            textX = s * 0.5f;
+            left = h * 0.2f + s + 2;
         }
         if (label.Length > 0)
         {
             var t = scene.Create(name + "Text", o);
-            t.AddComponent<UiRect>().Stretch(6).Position = new Vector2(textX, 0);
+            // The label's box starts after the icon, so a larger text size never runs over it.
+            var r = t.AddComponent<UiRect>().Stretch(6);
+            r.Size = new Vector2(-(left + 6), -12);
+            r.Position = new Vector2((left - 6) / 2, 0);
             t.AddComponent(new UiText { text = label, FontSize = Math.Max(textSize, Theme.SmallSize), Color = Theme.Text, Bold = true, Shadow = true });
         }
         return b;

@@ -53,7 +53,7 @@ public sealed class AudioOut : IDisposable
             StopAll();
             _scene = engine.ActiveScene;
         }
-        float master = engine.Audio.MasterVolume;
+        float master = engine.Audio.OutputVolume;
         _seen.Clear();
         var sources = engine.Audio.ActiveSources;
         for (int i = 0; i < sources.Count; i++)

@@ -42,7 +42,8 @@ public sealed record RunReport
         public IReadOnlyList<string>? Actions { get; init; }
     }
 
-    public sealed record VehicleEntry(int Index, double SpeedKmh, float[] Position, double HeadingDeg, string Indicator, int Gear);
+    /// <summary><c>horn_plays</c>: how many times the horn started sounding in this scene.</summary>
+    public sealed record VehicleEntry(int Index, double SpeedKmh, float[] Position, double HeadingDeg, string Indicator, int Gear, int HornPlays);
 
     public static readonly JsonSerializerOptions Json = new()
     {
@@ -149,6 +150,7 @@ public sealed record RunReport
             [Round(p.X), Round(p.Y), Round(p.Z)],
             Math.Round(MathUtil.Heading(v.gameObject.forward), 2),
             v.Indicator.ToString().ToLowerInvariant(),
-            v.Gear);
+            v.Gear,
+            v.HornSound?.PlayCount ?? 0);
     }
 }

@@ -101,6 +101,7 @@ public sealed class GameSession : IDisposable
         foreach (var ev in inputEvents) engine.Input.Enqueue(ev);
 
         SceneCatalog.RegisterAll(engine);
+        Busline.Content.Settings.PlayerSettings.Load(engine);
         if (options.Level is { } lv) Busline.Game.LevelSelection.levelNO = lv;
         if (options.Vehicle is { } vh) engine.Store.SetInt("currentVehicle", vh);
     }

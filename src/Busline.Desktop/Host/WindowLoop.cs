@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Busline.Desktop.Audio;
 using Busline.Desktop.Rendering;
+using Busline.Engine.Platform;
 using Raylib_cs;
 
 namespace Busline.Desktop.Host;
@@ -55,8 +56,9 @@ public sealed class WindowLoop
         // Escape is the game's pause key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_session.Options.MaxFps ?? (hz is >= 30 and <= 360 ? hz : 60));
+        var display = engine.Display;
+        FrameCap? capShown = null;
+        bool fullShown = false;
 
         MeasureFloor();
         var renderer = new SceneRenderer(engine);
@@ -85,12 +87,23 @@ public sealed class WindowLoop
                 if (!focused && wasFocused) input.ReleaseAll(engine);
                 wasFocused = focused;
                 input.Poll(engine, w, h);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Busline.Content.Settings.PlayerSettings.SetFullscreen(engine, !display.Fullscreen);
+                // The player's window mode and frame cap, applied when they change.
+                if (display.Fullscreen != fullShown) { Raylib.ToggleBorderlessWindowed(); fullShown = display.Fullscreen; }
+                if (display.Cap != capShown)
+                {
+                    capShown = display.Cap;
+                    int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                    // --max-fps, given for measuring, wins over the player's cap.
+                    Raylib.SetTargetFPS(_session.Options.MaxFps ?? display.Cap switch { FrameCap.Sixty => 60, FrameCap.Off => 0, _ => hz is >= 30 and <= 360 ? hz : 60 });
+                }
 
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = now - last;
                 last = now;
                 if (engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0, engine.ActiveScene?.Name);
+                // What the settings screen shows: the frame time, smoothed over about half a second.
+                if (engine.Clock.Tick > 0) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
                 acc += Math.Min(frame, 0.25);
                 int ticks = 0;
                 long t0 = Stopwatch.GetTimestamp();
@@ -104,7 +117,7 @@ public sealed class WindowLoop
                 if (ticks == MaxCatchUpTicks && acc > TickSeconds) acc = TickSeconds;
 
                 long t1 = Stopwatch.GetTimestamp();
-                renderer.Quality = quality ?? Math.Clamp(_session.Device.QualityLevel, 0, 2);
+                renderer.Quality = quality ?? Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 while (ScreenshotDue()) Save(_shots.Dequeue());

@@ -81,9 +81,57 @@ internal sealed class MinimapPass : IDisposable
                         }
                         prev = sp;
                     }
+                    DrawChevrons(map, slot.View, lw, slot.Size);
+                }
+                // The stop the route leads to, as a marked square, not by colour alone.
+                if (!map.Loops && map.Path.Count > 1)
+                {
+                    slot.View.Project(map.Path[^1], out var stop, out _);
+                    float r = Math.Max(6f, slot.Size / 22f);
+                    if (stop.X >= -r && stop.Y >= -r && stop.X <= slot.Size + r && stop.Y <= slot.Size + r)
+                    {
+                        Raylib.DrawCircleV(stop, r + 2, new RColor(20, 30, 45, 255));
+                        Raylib.DrawCircleV(stop, r, new RColor(255, 255, 255, 255));
+                        Raylib.DrawRectangleV(stop - new Vector2(r * 0.45f), new Vector2(r * 0.9f), new RColor(20, 30, 45, 255));
+                    }
                 }
             }
             finally { Raylib.EndTextureMode(); }
+        }
+    }
+
+    // Arrowheads along the route line, pointing the way: the route reads by its shape as well as its colour.
+    private static void DrawChevrons(Minimap map, View view, float lw, int size)
+    {
+        float spacing = size / 5f, walked = spacing * 0.5f;
+        var dark = new RColor(10, 40, 90, 255);
+        Vector2? prev = null;
+        foreach (var p in map.Route)
+        {
+            view.Project(p, out var sp, out _);
+            if (prev is { } a)
+            {
+                var d = sp - a;
+                float len = d.Length();
+                if (len > 0.01f)
+                {
+                    var dir = d / len;
+                    var side = new Vector2(-dir.Y, dir.X);
+                    for (float at = walked; at < len; at += spacing)
+                    {
+                        var c = a + dir * at;
+                        var tip = c + dir * lw * 1.1f;
+                        var l = c - dir * lw * 0.6f + side * lw * 1.1f;
+                        var r = c - dir * lw * 0.6f - side * lw * 1.1f;
+                        // Either winding: draw both so the arrow shows however the view flips.
+                        Raylib.DrawTriangle(tip, l, r, dark);
+                        Raylib.DrawTriangle(tip, r, l, dark);
+                    }
+                    walked = (walked - len) % spacing;
+                    if (walked < 0) walked += spacing;
+                }
+            }
+            prev = sp;
         }
     }
 

@@ -49,6 +49,15 @@ internal sealed class UiPass
     public UiPass(GameEngine engine, GpuCache gpu, FontBank fonts, UiPainter paint)
     {
         _engine = engine; _gpu = gpu; _fonts = fonts; _paint = paint;
+        _measure = new Measure(this);
+    }
+
+    private readonly ITextMeasure _measure;
+
+    // Widths in reference pixels, measured at the size the window draws.
+    private sealed class Measure(UiPass pass) : ITextMeasure
+    {
+        public float Width(string text, bool bold, float size) => pass._fonts.Measure(text, bold, size * pass._scale).X / pass._scale;
     }
 
     public float Scale => _scale;
@@ -123,7 +132,7 @@ internal sealed class UiPass
 
     private void DrawImage(UiImage img, Rect s, float alpha, UiButton? button, bool disabled)
     {
-        var c = img.Color;
+        var c = _engine.Display.Shown(img.Color);
         if (button != null)
         {
             if (disabled)
@@ -214,13 +223,15 @@ internal sealed class UiPass
     public void DrawText(UiText t, Rect s, float alpha)
     {
         if (string.IsNullOrEmpty(t.text)) return;
-        float px = Math.Max(6f, t.FontSize * _scale);
+        // The player's text size, as far as the text's box allows.
+        float size = TextLayout.FittedSize(t, new Rect(s.X / _scale, s.Y / _scale, s.W / _scale, s.H / _scale), _engine.Display.TextScale, _measure);
+        float px = Math.Max(6f, size * _scale);
         var layout = LayoutOf(t, px, s.W);
         var lines = layout.Lines;
         float lineH = MathF.Round(FontBank.Snap(px) * 1.15f);
         float total = lineH * lines.Length;
         float y = s.Y + (s.H - total) * Math.Clamp(t.VerticalAlign, 0, 1) + (lineH - FontBank.Snap(px)) / 2;
-        var color = Mul(t.Color, alpha);
+        var color = Mul(_engine.Display.Shown(t.Color), alpha);
         var shadow = new RColor(0, 0, 0, (int)(color.A * 0.55f));
         float so = Math.Max(1f, MathF.Round(px * 0.07f));
         for (int i = 0; i < lines.Length; i++)

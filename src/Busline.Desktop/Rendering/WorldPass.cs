@@ -9,7 +9,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Busline.Desktop.Rendering;
 
-/// <summary>What one quality level changes in the 3D view.</summary>
+/// <summary>
+/// What one quality level changes in the 3D view. The settings screen tells the player the same in
+/// one line a level (Busline.Engine.Platform.QualityLevels): keep the two in step.
+/// </summary>
 internal readonly record struct QualitySettings(
     float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance, float RenderScale)
 {

@@ -70,6 +70,17 @@ public sealed class AudioMixer
     /// <summary>0 = muted, 1 = full.</summary>
     public float MasterVolume { get => _master; set => _master = Math.Clamp(value, 0f, 1f); }
 
+    private float _level = 1f;
+
+    /// <summary>
+    /// The player's volume setting, 0..1: what "on" sounds like. Kept apart from the master volume,
+    /// which the menu and the pause panel switch between 0 and 1.
+    /// </summary>
+    public float Level { get => _level; set => _level = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+
+    /// <summary>What the output applies to every source.</summary>
+    public float OutputVolume => _master * _level;
+
     internal readonly List<SoundSource> Sources = new();
     public IReadOnlyList<SoundSource> ActiveSources => Sources;
 

@@ -16,11 +16,12 @@ public sealed class ButtonHotkeys : Script
     {
         if (!AnyKeyDown(Engine.Input)) return;
         if (Engine.Ui.FocusedEntry != null || Engine.Ui.KeySpentOnEntry) return;
+        if (Engine.Bindings.Busy(Engine.Input.CurrentTick)) return;
         if (Engine.Platform.Adverts is HouseAdverts { InterstitialOpen: true }) return;
         UiButton? target = null;
         foreach (var (o, rect, _, alpha) in Engine.Ui.VisibleElements())
             if (alpha > 0.05f && o.GetComponent<UiButton>() is { interactable: true, KeyPresses: true, Hotkey: { Length: > 0 } key } b
-                && Pressed(key) && Engine.Ui.HitTest(rect.Center) == b)
+                && (Pressed(key) || PadPressed(b)) && Engine.Ui.HitTest(rect.Center) == b)
                 target = b;
         target?.Click();
     }
@@ -31,6 +32,10 @@ public sealed class ButtonHotkeys : Script
             if (Engine.Input.GetKeyDown(k.Trim())) return true;
         return false;
     }
+
+    // A button standing for a driving action answers to the action's pad button as well.
+    private bool PadPressed(UiButton b) =>
+        b.ControlAction is { } a && Engine.Bindings.Pad(a) is { } pad && pad.StartsWith("PAD_", StringComparison.Ordinal) && Engine.Input.GetKeyDown(pad);
 
     private static bool AnyKeyDown(InputState input)
     {

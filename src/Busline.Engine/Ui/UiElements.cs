@@ -107,6 +107,10 @@ public sealed class UiText : Component
     public float VerticalAlign { get; set; } = 0.5f;
     public bool Shadow { get; set; }
     public bool Wrap { get; set; }
+
+    // The last fitted size for the player's text scale, so a frame measures only changed texts.
+    internal string? FitText;
+    internal float FitW, FitH, FitScale, FitSize;
 }
 
 /// <summary>
@@ -168,8 +172,38 @@ public sealed class UiButton : Component
 {
     private readonly List<Binding> _bindings = new();
     public bool interactable { get; set; } = true;
-    /// <summary>The key that does the same on desktop, shown beside the label ("SPACE", "P").</summary>
-    public string? Hotkey { get; set; }
+    private string? _hotkey, _shown;
+    private int _shownVersion = -1;
+
+    /// <summary>
+    /// The key that does the same on desktop, shown beside the label ("SPACE", "P"). A button that
+    /// stands for a driving action shows that action's keys from the player's bindings; a button that
+    /// yields to the controls drops a key the player has given to a driving action.
+    /// </summary>
+    public string? Hotkey
+    {
+        get
+        {
+            if (gameObject == null || ControlAction == null && (!YieldsToControls || _hotkey == null)) return _hotkey;
+            var bindings = Engine.Bindings;
+            // Drawn every frame: worked out again only when the bindings change.
+            if (_shownVersion == bindings.Version) return _shown;
+            _shownVersion = bindings.Version;
+            if (ControlAction is { } a) return _shown = bindings.Caption(a);
+            var kept = _hotkey!.Split('/').Where(k => bindings.ActionOfKey(k.Trim()) == null).ToArray();
+            return _shown = kept.Length == 0 ? null : string.Join("/", kept);
+        }
+        set { _hotkey = value; _shownVersion = -1; }
+    }
+
+    private Input.ControlAction? _action;
+    private bool _yields;
+
+    /// <summary>The driving action this button does, whose keys it shows and answers to.</summary>
+    public Input.ControlAction? ControlAction { get => _action; set { _action = value; _shownVersion = -1; } }
+
+    /// <summary>A driving screen's button: a key the player gives to a driving action stops pressing it.</summary>
+    public bool YieldsToControls { get => _yields; set { _yields = value; _shownVersion = -1; } }
     /// <summary>
     /// False when the key shown is read by the game itself (the bus's own controls read Q, E, C,
     /// R), so the key must not press the button as well and toggle twice.

@@ -471,6 +471,7 @@ public class FrontendFlowTests
         Assert.False(p.Engine.QuitRequested);
 
         p.Click("SettingsButton");
+        p.Click("Tab4");
         p.Click("SoundOff");
         Assert.Equal(0f, p.Engine.Audio.MasterVolume);
         p.Click("SoundOn");
