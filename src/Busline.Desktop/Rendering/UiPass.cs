@@ -301,7 +301,11 @@ internal sealed class UiPass
         _fonts.Draw(label, new Vector2(x + (w - size.X) / 2, y + (h - size.Y) / 2), true, px, new RColor(30, 42, 58, (int)(255 * a)));
     }
 
-    public static string KeyLabel(string key) => key.ToUpperInvariant() switch
+    /// <summary>A cap's text: each key of a pair ("P/ESCAPE") named as the keyboard prints it.</summary>
+    public static string KeyLabel(string key) =>
+        key.Contains('/') ? string.Join("/", key.Split('/').Select(k => OneKey(k.Trim()))) : OneKey(key);
+
+    private static string OneKey(string key) => key.ToUpperInvariant() switch
     {
         "ESCAPE" => "Esc",
         "RETURN" or "ENTER" => "Enter",
