@@ -31,6 +31,18 @@ public sealed class SnapPick : Script
     }
 }
 
+/// <summary>The saved age beside its caption when the editor opens ("-" before any is saved); saving writes it anew.</summary>
+public sealed class SavedAgeText : Script
+{
+    public UiText Text = null!;
+
+    protected override void Start()
+    {
+        var saved = this.ReadText(Keys.AGE);
+        Text.text = saved.Length > 0 ? saved : "-";
+    }
+}
+
 /// <summary>
 /// The letters used out of a name field's limit, beside its caption; when typing ran past the
 /// limit it says that the rest was cut, so a name that stops short is not a mystery.
@@ -106,8 +118,9 @@ public static class ProfileEditor
         slider.SetWithoutNotify(DefaultAge);
         var valueObj = UiKit.Rect(scene, sliderObj, "AgeValue", UiAnchor.Right, 70, 0, 60, 36);
         valueObj.AddComponent(new UiText { text = "", FontSize = Theme.HeadingSize, Bold = true, Color = Theme.Accent });
-        var savedAge = UiKit.Label(scene, left, "SavedAge", "", UiAnchor.TopLeft, 370, 380, 80, 50, Theme.BodySize, TextAlign.Left, Theme.Text, bold: true);
+        var savedAge = UiKit.Label(scene, left, "SavedAge", "-", UiAnchor.TopLeft, 370, 380, 80, 50, Theme.BodySize, TextAlign.Left, Theme.Text, bold: true);
         var age = valueObj.AddComponent(new SCLIDERVALUETEXT { age = savedAge });
+        savedAge.gameObject.AddComponent(new SavedAgeText { Text = savedAge });
         UiKit.Button(scene, left, "SaveAge", "SAVE AGE", UiAnchor.TopLeft, 24, 380, 200, 50, Theme.Good, Icons.Check).Bind(age, nameof(SCLIDERVALUETEXT.save));
         UiKit.Label(scene, left, "SavedAgeCaption", "Saved:", UiAnchor.TopLeft, 240, 380, 120, 50, Theme.SmallSize, TextAlign.Right, Theme.TextDim);
         UiKit.Label(scene, left, "Hint", "Use the arrows or pick a picture, then save it.", UiAnchor.Bottom, 0, -14, 440, 28, Theme.SmallSize, color: Theme.TextDim);
