@@ -22,6 +22,14 @@ internal readonly record struct QualitySettings(
         1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, 1f),
         _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, 1f),
     };
+
+    /// <summary>What each level looks like, in one line for a settings screen.</summary>
+    public static string Describe(int q) => q switch
+    {
+        <= 0 => "Low: 3D view at 70% resolution, 150 m view with near fog, coarse round shapes, no shadows, small map redrawn every 4th frame.",
+        1 => "Medium: full resolution, 280 m view, middle detail, no shadows, map redrawn every 3rd frame.",
+        _ => "High: full resolution, the scene's whole fog distance, fine shapes, soft shadows under vehicles, sharp map.",
+    };
 }
 
 /// <summary>The 3D part of a frame: scene walk, static batches, dynamic objects, blob shadows, labels.</summary>
