@@ -34,30 +34,36 @@ if ((${#builds[@]} == 0)); then
   builds=("$out/current")
 fi
 
-# One run: $1 build, $2 name of the result, then the game's arguments. Keeps the report and log.
+# One run: $1 build, $2 name of the result, then what to run it under (env, xvfb-run), "--", and
+# the game's arguments. Keeps the report and the log.
 run() {
   local bin=$1 name=$2; shift 2
+  local prefix=()
+  while [[ $1 != -- ]]; do prefix+=("$1"); shift; done
+  shift
   local data="$out/data-$name"
   rm -rf "$data"
-  "$@" "$bin/Busline.Desktop.dll" --data-dir "$data" --report "$out/$name.json" >/dev/null 2>&1 || true
+  "${prefix[@]}" dotnet "$bin/Busline.Desktop.dll" "$@" --data-dir "$data" --report "$out/$name.json" >/dev/null 2>&1 || true
   cp "$data/logs/busline.log" "$out/$name.log" 2>/dev/null || true
   rm -rf "$data"
 }
 
+window=(xvfb-run -a -s '-screen 0 1280x720x24')
+
 for ((r = 0; r < rounds; r++)); do
   for ((b = 0; b < ${#builds[@]}; b++)); do
     bin=${builds[$b]}
-    run "$bin" "career-b$b-r$r" dotnet --headless --scene Gameplay --level 0 --autopilot --until-scene garage
+    run "$bin" "career-b$b-r$r" env -- --headless --scene Gameplay --level 0 --autopilot --until-scene garage
     if command -v xvfb-run >/dev/null; then
       for l in $levels; do
-        run "$bin" "win-q2-l$l-b$b-r$r" env BUSLINE_MEASURE_FLOOR=120 BUSLINE_QUALITY=2 \
-          xvfb-run -a -s '-screen 0 1280x720x24' dotnet --scene Gameplay --level "$l" --autopilot --run-seconds "$seconds" --max-fps 0
+        run "$bin" "win-q2-l$l-b$b-r$r" env BUSLINE_MEASURE_FLOOR=120 BUSLINE_QUALITY=2 "${window[@]}" -- \
+          --scene Gameplay --level "$l" --autopilot --run-seconds "$seconds" --max-fps 0
       done
       first=${levels%% *}
-      run "$bin" "win-q0-l$first-b$b-r$r" env BUSLINE_QUALITY=0 \
-        xvfb-run -a -s '-screen 0 1280x720x24' dotnet --scene Gameplay --level "$first" --autopilot --run-seconds "$seconds" --max-fps 0
+      run "$bin" "win-q0-l$first-b$b-r$r" env BUSLINE_QUALITY=0 "${window[@]}" -- \
+        --scene Gameplay --level "$first" --autopilot --run-seconds "$seconds" --max-fps 0
       # Start-up: the splash screen's first frame, and the first career frame.
-      run "$bin" "start-splash-b$b-r$r" xvfb-run -a -s '-screen 0 1280x720x24' dotnet --run-seconds 2
+      run "$bin" "start-splash-b$b-r$r" "${window[@]}" -- --run-seconds 2
     fi
   done
 done
