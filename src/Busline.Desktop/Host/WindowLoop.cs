@@ -232,7 +232,8 @@ internal sealed class FrameParts
         double seconds = Math.Max(1e-3, _clock.Elapsed.TotalSeconds);
         double cpuPerFrame = (self.TotalProcessorTime - _cpu).TotalMilliseconds / Math.Max(1, _ticks.Count);
         log.Info($"Frame parts (median ms): cpu {cpuPerFrame:0.##} per frame (all threads), ticks {Median(_ticks):0.###}, world {Median(_world):0.###}, ui {Median(_ui):0.###}, " +
-                 $"swap {Median(_swap):0.###}; draw calls {Median(_calls):0}; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB; " +
+                 $"swap {Median(_swap):0.###}; draw calls {Median(_calls):0}; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB " +
+                 $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB); " +
                  $"{(GC.GetTotalAllocatedBytes() - _allocated) / seconds / 1024:0} KB allocated per second; " +
                  $"collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}.");
     }
