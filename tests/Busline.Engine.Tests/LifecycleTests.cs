@@ -204,3 +204,66 @@ public class RuntimeCreationTests
         Assert.Contains("Update@2", b.Events);
     }
 }
+
+public class SceneLookupTests
+{
+    private sealed class Member : Script
+    {
+        protected override void OnEnable() => gameObject.Scene.Join(this);
+        protected override void OnDisable() => gameObject.Scene.Leave(this);
+    }
+
+    [Fact]
+    public void A_roster_lists_its_members_while_they_are_active()
+    {
+        Member a = null!, b = null!;
+        var (e, s) = Fixture.Make(sc =>
+        {
+            a = sc.Create("a").AddComponent<Member>();
+            b = sc.Create("b").AddComponent<Member>();
+        });
+        var roster = s.Roster<Member>();
+        Assert.Equal([a, b], roster);
+        b.gameObject.SetActive(false);
+        Assert.Equal([a], roster);
+        b.gameObject.SetActive(true);
+        a.enabled = false;
+        Assert.Equal([b], roster);
+        s.Destroy(b.gameObject);
+        e.Tick();
+        Assert.Empty(roster);
+    }
+
+    [Fact]
+    public void World_poses_follow_every_move_of_an_ancestor()
+    {
+        var (_, s) = Fixture.Make(_ => { });
+        var root = s.Create("root");
+        var mid = s.Create("mid", root, new System.Numerics.Vector3(0, 0, 10));
+        var leaf = s.Create("leaf", mid, new System.Numerics.Vector3(1, 0, 0));
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 10), leaf.position, new Vec3Comparer(1e-4f));
+        root.localPosition = new System.Numerics.Vector3(5, 0, 0);
+        Assert.Equal(new System.Numerics.Vector3(6, 0, 10), leaf.position, new Vec3Comparer(1e-4f));
+        root.eulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        Assert.Equal(new System.Numerics.Vector3(15, 0, -1), leaf.position, new Vec3Comparer(1e-3f));
+        Assert.Equal(90f, leaf.eulerAngles.Y, 2);
+        leaf.SetParent(null, keepWorld: true);
+        root.localPosition = System.Numerics.Vector3.Zero;
+        Assert.Equal(new System.Numerics.Vector3(15, 0, -1), leaf.position, new Vec3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void Scene_walks_go_depth_first_in_child_order()
+    {
+        var (_, s) = Fixture.Make(sc =>
+        {
+            var a = sc.Create("a");
+            var a1 = sc.Create("a1", a);
+            sc.Create("a1x", a1);
+            sc.Create("a2", a);
+            sc.Create("b");
+        });
+        Assert.Equal(["a", "a1", "a1x", "a2", "b"], s.AllObjects().Select(o => o.name));
+        Assert.Equal(["a1", "a1x"], s.Find("a1")!.SelfAndDescendants().Select(o => o.name));
+    }
+}

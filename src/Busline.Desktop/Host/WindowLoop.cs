@@ -16,6 +16,9 @@ public sealed class WindowLoop
     public const int Width = 1280, Height = 720;
     public const int MaxCatchUpTicks = 5;
     private const double TickSeconds = 1.0 / 60.0;
+    /// <summary>Frames longer than this are logged with where their time went.</summary>
+    private const double LongFrameMs = 100;
+    private const double HitchSeconds = 0.1;
 
     private readonly GameSession _session;
     private readonly TextWriter _error;
@@ -68,10 +71,12 @@ public sealed class WindowLoop
         var input = new DeviceInput();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, acc = 0;
-        bool wasFocused = true;
+        bool wasFocused = true, shown = false;
         try
         {
             _session.Start();
+            // Building the first scene is not game time to catch up: the first frame shows it at once.
+            last = clock.Elapsed.TotalSeconds;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { _session.RequestStop("window closed"); break; }
@@ -104,14 +109,20 @@ public sealed class WindowLoop
                 if (engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0, engine.ActiveScene?.Name);
                 // What the settings screen shows: the frame time, smoothed over about half a second.
                 if (engine.Clock.Tick > 0) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
-                acc += Math.Min(frame, 0.25);
+                // A hitch (a scene's first world, a busy machine) is not caught up tick by tick: five
+                // ticks stacked onto the next frame would make that one long too.
+                acc = frame > HitchSeconds ? Math.Max(acc, TickSeconds) : acc + frame;
                 int ticks = 0;
                 long t0 = Stopwatch.GetTimestamp();
+                int loads = engine.SceneLoads.Count;
                 while (acc >= TickSeconds && ticks < MaxCatchUpTicks && !_session.ShouldStop && !ScreenshotDue())
                 {
                     _session.Tick();
                     acc -= TickSeconds;
                     ticks++;
+                    // A new scene is drawn before it ticks on, and the time its building took is not
+                    // caught up afterwards: that would only stack more ticks onto the next frame.
+                    if (engine.SceneLoads.Count != loads) { acc = 0; break; }
                 }
                 // Too far behind: drop the backlog rather than spiral.
                 if (ticks == MaxCatchUpTicks && acc > TickSeconds) acc = TickSeconds;
@@ -124,6 +135,16 @@ public sealed class WindowLoop
                 long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 if (engine.Clock.Tick > 0) parts.Add(Ms(t1 - t0), renderer.LastStats, Ms(Stopwatch.GetTimestamp() - t2));
+                double frameMs = Ms(Stopwatch.GetTimestamp() - t0);
+                if (frameMs > LongFrameMs)
+                    engine.Log.Info($"Long frame: {frameMs:0} ms in {engine.ActiveScene?.Name ?? "no scene"} ({ticks} ticks {Ms(t1 - t0):0}, " +
+                                    $"world {renderer.LastStats.WorldMs:0}, ui {renderer.LastStats.UiMs:0}, swap {Ms(Stopwatch.GetTimestamp() - t2):0}).");
+                if (!shown)
+                {
+                    shown = true;
+                    using var self = Process.GetCurrentProcess();
+                    engine.Log.Info($"First frame {(DateTime.Now - self.StartTime).TotalSeconds:0.###} s after start.");
+                }
                 audio?.Update(engine);
 
                 if (_session.ShouldStop) break;
@@ -224,7 +245,8 @@ internal sealed class FrameParts
         double seconds = Math.Max(1e-3, _clock.Elapsed.TotalSeconds);
         double cpuPerFrame = (self.TotalProcessorTime - _cpu).TotalMilliseconds / Math.Max(1, _ticks.Count);
         log.Info($"Frame parts (median ms): cpu {cpuPerFrame:0.##} per frame (all threads), ticks {Median(_ticks):0.###}, world {Median(_world):0.###}, ui {Median(_ui):0.###}, " +
-                 $"swap {Median(_swap):0.###}; draw calls {Median(_calls):0}; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB; " +
+                 $"swap {Median(_swap):0.###}; draw calls {Median(_calls):0}; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB " +
+                 $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB); " +
                  $"{(GC.GetTotalAllocatedBytes() - _allocated) / seconds / 1024:0} KB allocated per second; " +
                  $"collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}.");
     }

@@ -64,16 +64,22 @@ public sealed class SceneRenderer : IDisposable
             *_batch = Rlgl.LoadRenderBatch(16, 2048);
         }
         _ui.DrawMinimap = (map, rect, alpha) => _minimaps.Draw(map, rect, alpha, _ui.Scale);
-        // Warm the text sizes every screen uses, so the first menu doesn't stall.
-        float s = UiSystem.ScaleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (float px in new[] { 18f, 22f, 30f, 44f })
-        {
-            _fonts.Get(false, FontBank.Snap(px * s));
-            _fonts.Get(true, FontBank.Snap(px * s));
-        }
     }
 
-    private long _mark;
+    // The text sizes every screen uses, made one a frame after the first frame is up (not before
+    // it, where they held the first picture back), so a later menu doesn't stall on them.
+    private static readonly float[] WarmSizes = [18f, 22f, 30f, 44f];
+    private int _warmed;
+
+    private void WarmOneFont()
+    {
+        if (_warmed >= WarmSizes.Length * 2) return;
+        float s = UiSystem.ScaleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _fonts!.Get(_warmed % 2 == 1, FontBank.Snap(WarmSizes[_warmed / 2] * s));
+        _warmed++;
+    }
+
+    private long _mark, _frames;
     private double _worldMs, _uiMs;
 
     private double Lap()
@@ -109,15 +115,20 @@ public sealed class SceneRenderer : IDisposable
         var q = QualitySettings.For(_quality);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var scene = _engine.ActiveScene;
+        // The frame a scene arrives in already paid for building it: it shows the scene's sky and UI
+        // only, and its 3D world (static batches, meshes, textures) is made and drawn from the next
+        // frame on, so neither frame stalls for the two together.
+        bool arriving = false;
         if (scene != _lastScene)
         {
             _lastScene = scene;
             _gpu!.Sweep();
             _ui!.SceneChanged();
+            arriving = scene != null;
         }
         int drawCalls = 0;
         Raylib.ClearBackground(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));
-        if (scene != null)
+        if (scene != null && !arriving)
         {
             _world!.Collect(scene);
             _world.SyncStatic(scene, q.Detail);
@@ -153,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
         finally { _paint.End(); }
         Rlgl.DrawRenderBatchActive();
         _uiMs = Lap();
+        if (_frames++ > 0) WarmOneFont();
         LastStats = new RenderStats(
             (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency, _worldMs, _uiMs,
             drawCalls, _world!.StaticCount, _world.BatchCount, _world.StaticVertices, _world.DynamicCount);

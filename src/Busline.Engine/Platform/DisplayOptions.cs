@@ -44,8 +44,9 @@ public static class QualityLevels
 {
     public static readonly IReadOnlyList<(string Name, string Line)> All =
     [
-        ("LOW", "Short draw distance and fog, coarse shapes, no shadows, 3D drawn at 70 % resolution."),
-        ("MEDIUM", "Middle draw distance and detail, no shadows, full resolution."),
-        ("HIGH", "Full draw distance, fine shapes, soft shadows under vehicles, sharper minimap."),
+        // Keep in step with the renderer's settings for each level (Desktop's QualitySettings.For).
+        ("LOW", "3D at 70 % resolution, 150 m view with near fog, coarse shapes, no shadows, small map redrawn less often."),
+        ("MEDIUM", "Full resolution, 280 m view, middle detail, no shadows."),
+        ("HIGH", "Full resolution, the whole view distance, fine shapes, soft shadows under vehicles, sharp map."),
     ];
 }

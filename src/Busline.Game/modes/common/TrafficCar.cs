@@ -115,8 +115,9 @@ public sealed class TrafficCar : Script
     private void Place()
     {
         if (_length <= 0) return;
-        int i = Array.FindLastIndex(_arc, a => a <= Along);
-        i = Math.Clamp(i, 0, Loop.Count - 1);
+        // The segment the car is on (a plain loop: this runs for every car every tick).
+        int i = 0;
+        while (i + 1 < Loop.Count && _arc[i + 1] <= Along) i++;
         var a = Loop[i]; var b = Loop[(i + 1) % Loop.Count];
         float seg = _arc[i + 1] - _arc[i];
         float t = seg > 0 ? (Along - _arc[i]) / seg : 0;

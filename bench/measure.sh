@@ -1,0 +1,155 @@
+#!/usr/bin/env bash
+# Measures the game the way the performance goals are stated and prints one table, one column per
+# build, so a change can be judged before and after in the same run on the same machine:
+#   - the whole headless career with its traffic and autopilot (speed as game time / wall time,
+#     bytes allocated per tick and collections, from the run's log), and whether its saved keys
+#     and scene list match the first build's;
+#   - career levels in a 1280x720 window, uncapped, at quality 2 (and the busiest one at quality 0):
+#     frame time percentiles, the longest frame and its scene, the empty-frame floor of the same run,
+#     CPU per frame, peak memory and allocation per second;
+#   - the BenchmarkDotNet benchmarks (current tree only, with --bench).
+#
+# Usage: bench/measure.sh [--rounds N] [--seconds S] [--levels "0 2"] [--bench] [BUILD_DIR ...]
+# Each BUILD_DIR holds a built Busline.Desktop.dll; with none, the current tree is built in Release.
+# Builds are run in turns (A B A B ...) so a busy machine weighs on all of them alike; figures are
+# medians over the rounds. The window runs need xvfb-run (a virtual display).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rounds=3 seconds=20 levels="0 2 3" bench=0 builds=()
+while (($#)); do
+  case "$1" in
+    --rounds) rounds=$2; shift 2 ;;
+    --seconds) seconds=$2; shift 2 ;;
+    --levels) levels=$2; shift 2 ;;
+    --bench) bench=1; shift ;;
+    *) builds+=("$1"); shift ;;
+  esac
+done
+
+out=$(mktemp -d)
+trap 'rm -rf "$out"' EXIT
+if ((${#builds[@]} == 0)); then
+  dotnet build -c Release src/Busline.Desktop -o "$out/current" >/dev/null
+  builds=("$out/current")
+fi
+
+# One run: $1 build, $2 name of the result, then what to run it under (env, xvfb-run), "--", and
+# the game's arguments. Keeps the report and the log.
+run() {
+  local bin=$1 name=$2; shift 2
+  local prefix=()
+  while [[ $1 != -- ]]; do prefix+=("$1"); shift; done
+  shift
+  local data="$out/data-$name"
+  rm -rf "$data"
+  "${prefix[@]}" dotnet "$bin/Busline.Desktop.dll" "$@" --data-dir "$data" --report "$out/$name.json" >/dev/null 2>&1 || true
+  cp "$data/logs/busline.log" "$out/$name.log" 2>/dev/null || true
+  rm -rf "$data"
+}
+
+window=(xvfb-run -a -s '-screen 0 1280x720x24')
+
+for ((r = 0; r < rounds; r++)); do
+  for ((b = 0; b < ${#builds[@]}; b++)); do
+    bin=${builds[$b]}
+    run "$bin" "career-b$b-r$r" env -- --headless --scene Gameplay --level 0 --autopilot --until-scene garage
+    if command -v xvfb-run >/dev/null; then
+      for l in $levels; do
+        run "$bin" "win-q2-l$l-b$b-r$r" env BUSLINE_MEASURE_FLOOR=120 BUSLINE_QUALITY=2 "${window[@]}" -- \
+          --scene Gameplay --level "$l" --autopilot --run-seconds "$seconds" --max-fps 0
+      done
+      first=${levels%% *}
+      run "$bin" "win-q0-l$first-b$b-r$r" env BUSLINE_QUALITY=0 "${window[@]}" -- \
+        --scene Gameplay --level "$first" --autopilot --run-seconds "$seconds" --max-fps 0
+      # Start-up: the splash screen's first frame, and the first career frame.
+      run "$bin" "start-splash-b$b-r$r" "${window[@]}" -- --run-seconds 2
+    fi
+  done
+done
+
+python3 - "$out" "${#builds[@]}" "$rounds" "$levels" "${builds[@]}" <<'PY'
+import json, os, re, statistics, sys
+out, nb, rounds, levels = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4].split()
+names = sys.argv[5:]
+
+def load(name):
+    p = os.path.join(out, name + ".json")
+    try:
+        return json.load(open(p))
+    except (OSError, ValueError):
+        return None
+
+def log(name):
+    try:
+        return open(os.path.join(out, name + ".log")).read()
+    except OSError:
+        return ""
+
+def med(vals, fmt="{:.1f}"):
+    vals = [v for v in vals if v is not None]
+    return fmt.format(statistics.median(vals)) if vals else "-"
+
+def grab(text, pattern):
+    m = re.search(pattern, text)
+    return float(m.group(1)) if m else None
+
+rows = []
+def row(label, f, fmt="{:.1f}"):
+    rows.append([label] + [med([f(b, r) for r in range(rounds)], fmt) for b in range(nb)])
+
+def career(b, r):
+    return load(f"career-b{b}-r{r}")
+
+row("headless career: x real time", lambda b, r: (lambda j: j and j["game_seconds"] / j["wall_seconds"])(career(b, r)))
+row("headless career: wall s", lambda b, r: (lambda j: j and j["wall_seconds"])(career(b, r)), "{:.2f}")
+row("headless career: bytes/tick (all, loads too)", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"(\d+) bytes allocated per tick"), "{:.0f}")
+for g in (0, 1, 2):
+    row(f"headless career: gen{g} collections", lambda b, r, g=g: grab(log(f"career-b{b}-r{r}"), rf"gen{g} (\d+)"), "{:.0f}")
+
+ref = career(0, 0)
+def same(b, key):
+    vals = [career(b, r) for r in range(rounds)]
+    if ref is None or any(v is None for v in vals):
+        return "-"
+    return "yes" if all(v[key] == ref[key] for v in vals) else "NO"
+rows.append(["career keys same as first build"] + [same(b, "keys") for b in range(nb)])
+rows.append(["career scenes same as first build"] + [same(b, "scenes") for b in range(nb)])
+
+def frame(name, field):
+    j = load(name)
+    return j and j.get("frame_ms") and j["frame_ms"].get(field)
+
+for l in levels:
+    for field in ("p50", "p95", "p99", "max"):
+        row(f"window L{l} q2: frame {field} ms", lambda b, r, l=l, f=field: frame(f"win-q2-l{l}-b{b}-r{r}", f))
+    rows.append([f"window L{l} q2: longest frame's scene"] + [
+        ",".join(sorted({str((load(f"win-q2-l{l}-b{b}-r{r}") or {}).get("frame_ms", {}) and load(f"win-q2-l{l}-b{b}-r{r}")["frame_ms"].get("max_scene")) for r in range(rounds)}))
+        for b in range(nb)])
+    row(f"window L{l} q2: empty raylib frame ms", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"Empty frame: median ([\d.]+)"), "{:.2f}")
+    row(f"window L{l} q2: CPU ms per frame (all threads)", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"cpu ([\d.]+) per frame"))
+    row(f"window L{l} q2: draw calls", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"draw calls (\d+)"), "{:.0f}")
+    row(f"window L{l} q2: peak memory MB", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
+    row(f"window L{l} q2: KB allocated per s", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"(\d+) KB allocated per second"), "{:.0f}")
+first = levels[0]
+row(f"window L{first} q0: frame p50 ms", lambda b, r: frame(f"win-q0-l{first}-b{b}-r{r}", "p50"))
+row(f"window L{first} q0: CPU ms per frame", lambda b, r: grab(log(f"win-q0-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame"))
+def ratio(b, r):
+    q2 = grab(log(f"win-q2-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame")
+    q0 = grab(log(f"win-q0-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame")
+    return q2 / q0 if q2 and q0 else None
+row(f"window L{first}: q2 / q0 CPU per frame", ratio, "{:.2f}")
+row("start-up: first frame s after start", lambda b, r: grab(log(f"start-splash-b{b}-r{r}"), r"First frame ([\d.]+) s"), "{:.2f}")
+
+w0 = max(len(r[0]) for r in rows)
+ws = [max(len(names[b]) if len(names[b]) < 28 else 28, max(len(r[b + 1]) for r in rows)) for b in range(nb)]
+print(f"{'':{w0}}  " + "  ".join(f"{os.path.basename(os.path.normpath(names[b]))[:28]:>{ws[b]}}" for b in range(nb)))
+for r in rows:
+    print(f"{r[0]:{w0}}  " + "  ".join(f"{r[b + 1]:>{ws[b]}}" for b in range(nb)))
+print(f"(medians of {rounds} rounds; load average {os.getloadavg()[0]:.1f})")
+PY
+
+if ((bench)); then
+  dotnet run -c Release --project bench/Busline.Bench -- --filter '*' --memory --iterationCount 10 --warmupCount 2 2>&1 |
+    sed -n '/^| Method/,/^$/p;/^|/p' | awk '!seen[$0]++'
+fi
