@@ -69,7 +69,11 @@ public sealed class OffroadCountry
     public const float GridStep = 4f;
 
     /// <summary>The ground's heights, surfaces and drawn chunks, worked out once: every load of the scene builds the same valley.</summary>
-    private sealed record Prepared(float[] Heights, Surface[] Surfaces, List<Mesh> Chunks);
+    private sealed record Prepared(float[] Heights, Surface[] Surfaces, List<Mesh> Chunks)
+    {
+        /// <summary>The ground as one field every load of the scene shares (nothing edits it), so the physics keeps its triangles.</summary>
+        public HeightField? Field;
+    }
 
     private static readonly object PreparedLock = new();
     private static Prepared? _prepared;
@@ -83,11 +87,20 @@ public sealed class OffroadCountry
         int n = Cells;
         Prepared prepared;
         lock (PreparedLock) prepared = _prepared ??= Prepare();
-        var field = new HeightField(n, n, GridStep) { Origin = FieldOrigin };
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++) field[i, j] = prepared.Heights[j * (n + 1) + i];
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++) field.SetSurface(i, j, prepared.Surfaces[j * n + i]);
+        HeightField field;
+        lock (PreparedLock)
+        {
+            if (prepared.Field == null)
+            {
+                var f = new HeightField(n, n, GridStep) { Origin = FieldOrigin };
+                for (int j = 0; j <= n; j++)
+                    for (int i = 0; i <= n; i++) f[i, j] = prepared.Heights[j * (n + 1) + i];
+                for (int j = 0; j < n; j++)
+                    for (int i = 0; i < n; i++) f.SetSurface(i, j, prepared.Surfaces[j * n + i]);
+                prepared.Field = f;
+            }
+            field = prepared.Field;
+        }
         var o = _s.Create("Land", _root, Vector3.Zero);
         o.IsStatic = true;
         o.AddComponent(new TerrainCollider { Field = field });

@@ -288,16 +288,14 @@ public sealed partial class PhysicsWorld
     /// A terrain: one static body of triangles at its object's position, two per cell in the
     /// field's split, facing up.
     /// </summary>
-    private void AddTerrain(ColliderProxy p, TerrainCollider terrain)
+    // The native triangle mesh of a height field, kept while the field lives and is unchanged: a
+    // scene reloaded for the next level reuses its ground instead of rebuilding 100 000 triangles.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, Tuple<int, TriangleMesh>> TerrainMeshes = new();
+
+    private static TriangleMesh TerrainMeshOf(HeightField f)
     {
-        var f = terrain.Field;
-        var at = terrain.gameObject.position;
-        p.Version = terrain.gameObject.TransformVersion;
-        p.Half = Vector3.Zero;
-        // Checked when attached; heights edited since then are checked again here.
-        if (f == null || f.FirstBadHeight() != null || !Finite(at, f.Origin, Quaternion.Identity)) { Refuse(p); _refusedStatics.Add(p); return; }
-        p.Field = f;
-        p.FieldVersion = f.Version;
+        lock (TerrainMeshes)
+            if (TerrainMeshes.TryGetValue(f, out var kept) && kept.Item1 == f.Version) return kept.Item2;
         int nx = f.CellsX, nz = f.CellsZ;
         var vertices = new JVector[(nx + 1) * (nz + 1)];
         for (int j = 0; j <= nz; j++)
@@ -315,6 +313,21 @@ public sealed partial class PhysicsWorld
                 indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
             }
         var mesh = new TriangleMesh(vertices, indices, false);
+        lock (TerrainMeshes) TerrainMeshes.AddOrUpdate(f, Tuple.Create(f.Version, mesh));
+        return mesh;
+    }
+
+    private void AddTerrain(ColliderProxy p, TerrainCollider terrain)
+    {
+        var f = terrain.Field;
+        var at = terrain.gameObject.position;
+        p.Version = terrain.gameObject.TransformVersion;
+        p.Half = Vector3.Zero;
+        // Checked when attached; heights edited since then are checked again here.
+        if (f == null || f.FirstBadHeight() != null || !Finite(at, f.Origin, Quaternion.Identity)) { Refuse(p); _refusedStatics.Add(p); return; }
+        p.Field = f;
+        p.FieldVersion = f.Version;
+        var mesh = TerrainMeshOf(f);
         var body = _world!.CreateRigidBody();
         body.Tag = p;
         body.MotionType = MotionType.Static;

@@ -116,11 +116,16 @@ public abstract class LevelAutopilot : Script
         return waypoints;
     }
 
-    /// <summary>The first object under <paramref name="stage"/> (itself included) tagged <paramref name="tag"/>.</summary>
-    protected static GameObject? Volume(GameObject stage, string tag)
+    private readonly Dictionary<(GameObject, string), GameObject?> _volumes = new();
+
+    /// <summary>The first object under <paramref name="stage"/> (itself included) tagged <paramref name="tag"/>; looked up once, as stages keep their volumes.</summary>
+    protected GameObject? Volume(GameObject stage, string tag)
     {
+        if (_volumes.TryGetValue((stage, tag), out var known)) return known;
+        GameObject? found = null;
         foreach (var o in stage.SelfAndDescendants())
-            if (o.tag == tag) return o;
-        return null;
+            if (o.tag == tag) { found = o; break; }
+        _volumes[(stage, tag)] = found;
+        return found;
     }
 }
