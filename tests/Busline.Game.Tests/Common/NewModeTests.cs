@@ -86,12 +86,7 @@ public class NewModeTests
             }
             for (int b = 0; b < 2; b++)
             {
-                var bus = s.Create("bus" + b);
-                bus.tag = "Player";
-                bus.SetActive(false);
-                bus.AddComponent(new RigidBody { Mass = 12000, UseGravity = false });
-                bus.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 3.2f, 12) });
-                bus.AddComponent(new StubBus { Index = b }).enabled = false;
+                var bus = RigParts.Bus(s, b, Vector3.Zero);
                 var rec = bus.AddComponent(new busObjects { busDoor = bus.AddComponent<Animator>(), Doorsound = bus.AddComponent<SoundSource>() });
                 for (int i = 0; i < 2; i++) { rec.pickpasnger.Add(s.Create("boarding" + i)); rec.DDroppasnger.Add(s.Create("leaving" + i)); }
                 var t = bus.AddComponent(new ShuttleBus { mode = m, orbitXval = { 0, 0 }, orbitYval = { 0, 0 }, orbitX2val = { 0, 0 }, orbity2val = { 0, 0 } });

@@ -174,20 +174,7 @@ public sealed class OffroadRig
 
     private GameObject MakeBus(Scene s, int index)
     {
-        var bus = s.Create("bus" + index, null, index >= 4 ? OwnPlace(index) : new Vector3(-50 - 10 * index, 0, -50));
-        bus.tag = "Player";
-        bus.SetActive(false);
-        bus.AddComponent(new RigidBody { Mass = 12000, UseGravity = false });
-        bus.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 3.2f, 12) });
-        bus.AddComponent(new StubBus { Index = index }).enabled = false;
-        var door = s.Create("door", bus);
-        var anim = bus.AddComponent(new Animator());
-        anim.Add(new FlagMotion { Flag = "DoorOpen", Part = door, OnLocalEuler = new Vector3(0, 90, 0) });
-        anim.Add(new FlagMotion { Flag = "DoorClose", Part = door, ToRest = true });
-        var sound = bus.AddComponent(new SoundSource { Clip = AudioClip.Synth("door", 0.5, t => Math.Sin(t * 400)) });
-        var rec = bus.AddComponent(new busObjects { busDoor = anim, Doorsound = sound });
-        rec.pickpasnger.AddRange(Boarders);
-        rec.DDroppasnger.AddRange(Leavers);
+        var bus = Common.RigParts.BusWithDoor(s, index, index >= 4 ? OwnPlace(index) : new Vector3(-50 - 10 * index, 0, -50), Boarders, Leavers);
         bus.AddComponent(new PlayerOffroad
         {
             offmode = Game, Notes = Notes, distance = 10 + index, height = 3 + index,

@@ -147,12 +147,7 @@ public sealed class TrafficRig
 
     private GameObject MakeBus(Scene s, int index)
     {
-        var bus = s.Create("bus" + index, null, new Vector3(-50 - 20 * index, 0, -50));
-        bus.tag = "Player";
-        bus.SetActive(false);
-        bus.AddComponent(new RigidBody { Mass = 12000, UseGravity = false });
-        bus.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 3.2f, 12) });
-        bus.AddComponent(new StubBus { Index = index }).enabled = false;
+        var bus = Common.RigParts.Bus(s, index, new Vector3(-50 - 20 * index, 0, -50));
         bus.AddComponent(new Trcficplayer { trafic = T, distance = 10 + index, height = 3 + index });
         return bus;
     }
