@@ -55,7 +55,8 @@ public sealed class ReliabilityTests : IDisposable
         var limit = Stopwatch.StartNew();
         while (!condition())
         {
-            if (game.HasExited) throw new InvalidOperationException($"the game exited (code {game.ExitCode}) before {what}");
+            if (game.HasExited)
+                throw new InvalidOperationException($"the game exited (code {game.ExitCode}) before {what}: {game.StandardError.ReadToEnd()}");
             if (limit.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException(what);
             Thread.Sleep(20);
         }
