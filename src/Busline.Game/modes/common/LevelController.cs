@@ -360,7 +360,8 @@ public abstract class LevelController : Script
     }
 
     /// <summary>True once the level has begun completing (victory or the complete panel is up).</summary>
-    protected bool Completing => victory.activeSelf || (panel.Count > 1 && panel[1].activeSelf);
+    // A missing picture or panel must not stop the per-frame steps that read this.
+    protected bool Completing => victory is { activeSelf: true } || (panel.Count > 1 && panel[1] is { activeSelf: true });
 
     // ---- passenger stops ------------------------------------------------------------------
 
