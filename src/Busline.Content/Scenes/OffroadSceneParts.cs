@@ -259,7 +259,7 @@ public static partial class OffroadScene
             // The text keeps clear of GOT IT, whatever the text size.
             card.Find("Text")!.GetComponent<UiRect>()!.Anchor(UiAnchor.Top, 6, 10, 660, 62);
             var closer = card.AddComponent(new CloseCard { card = card });
-            h.Button(card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good)
+            h.Button(card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "ENTER", Theme.Good)
                 .Bind(g, nameof(OFFROADMODE.ok));
             g.inst.Add(card);
         }

@@ -263,7 +263,7 @@ public static partial class TrafficScene
             var l = c.Levels.Levels[i];
             var card = Hidden(Card(s, canvas, "inst" + i, $"LEVEL {i + 1}: {l.Title.ToUpperInvariant()}", l.Instruction, UiAnchor.Center, 0, -60, 720, 150, Theme.Info, null));
             var closer = card.AddComponent(new CloseCard { card = card });
-            Button(s, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "SPACE", Theme.Good).Bind(t, nameof(LevelController.ok));
+            Button(s, card, "GotIt", "GOT IT", UiAnchor.BottomRight, -16, -12, 130, 44, closer, nameof(CloseCard.close), "ENTER", Theme.Good).Bind(t, nameof(LevelController.ok));
             t.inst.Add(card);
         }
 
