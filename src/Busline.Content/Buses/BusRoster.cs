@@ -13,13 +13,15 @@ namespace Busline.Content.Buses;
 /// </summary>
 public static class BusRoster
 {
-    /// <summary>A pneumatic hiss: hashed noise under a quick envelope.</summary>
-    public static AudioClip DoorHiss() => AudioClip.Synth("door_hiss", 1.2, t =>
+    /// <summary>A pneumatic hiss: hashed noise under a quick envelope (made once; every bus of every load shares it).</summary>
+    public static AudioClip DoorHiss() => _hiss.Value;
+
+    private static readonly Lazy<AudioClip> _hiss = new(() => AudioClip.Synth("door_hiss", 1.2, t =>
     {
         double env = Math.Exp(-t * 2.2) * Math.Min(1, t * 30);
         double x = Math.Sin(t * 12345.678) * 43758.5453;
         return (x - Math.Floor(x) - 0.5) * 0.8 * env;
-    });
+    }));
 
     public static void Wire(Scene s, LevelController g, List<DrivableBus> buses, IReadOnlyList<OrbitDesign> orbits,
         Func<int, GameObject> boarding, Func<int, GameObject> leaving, Func<DrivableBus, BusTriggers> script,

@@ -74,6 +74,8 @@ public sealed class DrivingHud
         public string PauseRoutine { get; init; } = nameof(LevelController.pause);
         public string DashTitle { get; init; } = "DASHBOARD";
         public string DashText { get; init; } = "Speed limit 90 km/h - keep it calm";
+        /// <summary>The green full-screen flash; a mode that shows its correct-manoeuvre card instead leaves it out.</summary>
+        public bool GreenFlash { get; init; } = true;
     }
 
     /// <summary>The dashboard's two buttons, for modes whose controller shows and hides them.</summary>
@@ -157,12 +159,15 @@ public sealed class DrivingHud
         var half = UiKit.Rect(s, Canvas, "halfscrnimage", UiAnchor.Top, 0, 0, 1280, 360);
         half.AddComponent(new UiImage { Color = new Color(230, 40, 40, 90) });
         g.halfscrnimage = Hidden(half);
-        var green = s.Create("grenimage", Canvas);
-        green.AddComponent<UiRect>().Stretch();
-        green.AddComponent(new UiImage { Color = new Color(60, 220, 100, 80) });
-        // Right answers carry a tick, not only the green.
-        UiKit.Label(s, green, "Tick", "✓", UiAnchor.Top, 0, 150, 160, 120, 96, bold: true).Shadow = true;
-        g.grenimage = Hidden(green);
+        if (layout.GreenFlash)
+        {
+            var green = s.Create("grenimage", Canvas);
+            green.AddComponent<UiRect>().Stretch();
+            green.AddComponent(new UiImage { Color = new Color(60, 220, 100, 80) });
+            // Right answers carry a tick, not only the green.
+            UiKit.Label(s, green, "Tick", "✓", UiAnchor.Top, 0, 150, 160, 120, 96, bold: true).Shadow = true;
+            g.grenimage = Hidden(green);
+        }
 
         // Exhaust smoke behind the driven bus; the drive-mode switch turns it off (eco) and on (normal).
         var smoke = s.Create("smokepar");

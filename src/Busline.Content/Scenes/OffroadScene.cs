@@ -74,7 +74,10 @@ public static partial class OffroadScene
         BuildBuses(c);
         c.H.Director.openingCameras.AddRange(c.Cameras);
         ctl.AddComponent(new OffroadAutopilot { offmode = c.G, cruiseKmh = 45f });
-        ctl.AddComponent(new FallRescue { game = c.G, ground = c.Land.Surface, edge = OffroadCountry.FenceLine + 8 });
+        ctl.AddComponent(new FallRescue { game = c.G, director = c.H.Director, ground = c.Land.Surface, edge = OffroadCountry.FenceLine + 8 });
+        // The rescue judges a fall against the valley's ground, which lies at every height; the
+        // director's fixed floor would not fit it.
+        c.H.Director.fallBelow = float.NegativeInfinity;
     }
 
     // ---- levels ---------------------------------------------------------------------------

@@ -21,7 +21,6 @@ public static partial class TrafficScene
         var o = c.S.Create(name, parent, at);
         o.rotation = TownMap.Facing(dir);
         var stop = o.AddComponent(new TrafficStop());
-        c.Stops.Add(stop);
         return stop;
     }
 
@@ -117,7 +116,6 @@ public static partial class TrafficScene
         }
         w.stops.Add(StopFor(c, level, "ZebraStopLine", centre - dir * 4.5f + right * (hr / 2), dir));
         w.stops.Add(StopFor(c, level, "ZebraStopLineBack", centre + dir * 4.5f - right * (hr / 2), -dir));
-        c.Zebras.Add(w);
 
         // The hint before it, and the volume just past the stripes that passes the rule.
         Volume(s, stage, "zebramaasge", "zebramaasge", centre - dir * 60 + right * (hr / 2), dir, new Vector3(hr, 4, 6));

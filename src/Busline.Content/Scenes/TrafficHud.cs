@@ -16,8 +16,6 @@ public static partial class TrafficScene
     {
         public GameObject Canvas = null!, Main = null!;
         public HudActions Actions = null!;
-        public ChaseCamera Chase = null!;
-        public Minimap Map = null!;
     }
 
     // ---- pictures: a tick, a cross and an open box, each readable by its shape alone ---------
@@ -56,15 +54,9 @@ public static partial class TrafficScene
         return _box = cv.Picture;
     }
 
-    private static GameObject Hidden(GameObject o) { o.SetActive(false); return o; }
+    private static GameObject Hidden(GameObject o) => DrivingHud.Hidden(o);
 
-    private static GameObject UiGroupObj(Scene s, GameObject parent, string name, bool active = true)
-    {
-        var o = s.Create(name, parent);
-        o.AddComponent<UiRect>().Stretch();
-        o.SetActive(active);
-        return o;
-    }
+    private static GameObject UiGroupObj(Scene s, GameObject parent, string name, bool active = true) => DrivingHud.Group(s, parent, name, active);
 
     private static UiButton Button(Scene s, GameObject parent, string name, string label, UiAnchor a, float x, float y, float w, float h,
         object target, string routine, string? key, Color? color = null, bool keyPresses = true)
@@ -110,7 +102,7 @@ public static partial class TrafficScene
     {
         var s = c.S;
         var t = c.T;
-        var h = new Hud { Canvas = shared.Canvas, Main = shared.Hud, Actions = shared.Actions, Chase = shared.Chase };
+        var h = new Hud { Canvas = shared.Canvas, Main = shared.Hud, Actions = shared.Actions };
         var hud = h.Main;
 
         // The four rules where the career keeps its fuel gauge, and the signal's copy by the minimap.
@@ -123,8 +115,8 @@ public static partial class TrafficScene
             PauseRoutine = nameof(Trafficrulemode.Pause),
             DashTitle = "DASHBOARD - THE FOUR RULES",
             DashText = "Left turn: Q   Right turn: E   Light: go at GO   Zebra: let people cross",
+            GreenFlash = false,
         });
-        h.Map = shared.Map;
         SignalCopy(c, hud);
         // This controller swaps the dashboard's two buttons in one place.
         t.UPDASHBTN = shared.DashUp;
@@ -243,9 +235,6 @@ public static partial class TrafficScene
         t.redmasg = Fading(Hidden(Card(s, h.Canvas, "redmasg", "WRONG MANOEUVRE", "The examiner stops the drive: follow the red arrows and pull over.", UiAnchor.Top, 0, 182, 620, 96, Theme.Bad, CrossPicture())), hold: 6f);
         for (int i = 0; i < c.Levels.Levels.Count; i++)
             t.imagewarning.Add(Fading(Hidden(Card(s, h.Canvas, "imagewarning" + i, "RULE BROKEN", "", UiAnchor.Top, 0, 80, 620, 96, Theme.Bad, CrossPicture())), hold: 5f));
-        var half = UiKit.Rect(s, h.Canvas, "halfscrnimage", UiAnchor.Top, 0, 0, 1280, 360);
-        half.AddComponent(new UiImage { Color = new Color(230, 40, 40, 90) });
-        t.halfscrnimage = Hidden(half);
     }
 
     private static void Panels(Ctx c, Hud h)

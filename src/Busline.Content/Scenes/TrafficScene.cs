@@ -38,8 +38,6 @@ public static partial class TrafficScene
         public MeshBuilder Props = new();
         public TrafficPlan Plan = null!;
         public List<Trafficlight> Lights = new();
-        public List<ZebraWalkers> Zebras = new();
-        public List<TrafficStop> Stops = new();
     }
 
     public static void Build(Scene scene)
@@ -137,32 +135,6 @@ public static partial class TrafficScene
         return m;
     }
 
-    /// <summary>Painted chevrons every 25 m along a stretch of route, pointing the way.</summary>
-    private static void PaintRoute(Scene s, GameObject stage, List<Vector3> route, Color color)
-    {
-        var arrows = s.Create("Chevrons", stage);
-        float next = 10, walked = 0;
-        for (int k = 1; k < route.Count; k++)
-        {
-            var a = route[k - 1]; var b = route[k];
-            float len = Vector3.Distance(a, b);
-            while (len > 0.01f && next <= walked + len)
-            {
-                var p = Vector3.Lerp(a, b, (next - walked) / len);
-                var o = s.Create("Chevron", arrows, p + new Vector3(0, 0.05f, 0));
-                o.rotation = TownMap.Facing(b - a);
-                foreach (float side in new[] { -1f, 1f })
-                {
-                    var bar = TownBuilder.Part(s, o, "Bar", Shape.Box, new Vector3(side * 0.5f, 0, 0), new Vector3(0.32f, 0.04f, 1.5f), color);
-                    bar.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.8f);
-                    bar.GetComponent<MeshRenderer>()!.Lit = false;
-                }
-                next += 25;
-            }
-            walked += len;
-        }
-    }
-
     /// <summary>A route stretch between two distances along a polyline.</summary>
     private static List<Vector3> Slice(List<Vector3> route, float from, float to)
     {
@@ -182,24 +154,6 @@ public static partial class TrafficScene
             walked = s1;
         }
         return pts;
-    }
-
-    /// <summary>Distance along a polyline of the point nearest to <paramref name="p"/>.</summary>
-    public static float ArcOf(List<Vector3> route, Vector3 p)
-    {
-        float best = float.MaxValue, at = 0, walked = 0;
-        for (int k = 1; k < route.Count; k++)
-        {
-            var a = route[k - 1]; var b = route[k];
-            var ab = b - a; ab.Y = 0;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
-            var q = a + ab * t;
-            float d = Vector2.Distance(new Vector2(q.X, q.Z), new Vector2(p.X, p.Z));
-            if (d < best) { best = d; at = walked + t * MathF.Sqrt(len2); }
-            walked += MathF.Sqrt(len2);
-        }
-        return at;
     }
 
     // ---- levels ---------------------------------------------------------------------------
@@ -238,9 +192,9 @@ public static partial class TrafficScene
         float split = length;
         int judged = l.Left.Concat(l.Right).Concat(l.Light).DefaultIfEmpty(-1).Min();
         // Stage 0 leads just past the judged place's stop line; stage 1 goes on from there.
-        if (l.End != "verdict" && judged > 0) split = ArcOf(route, TownMap.Node(l.Node(judged))) - StopLine + 6;
-        float rail = l.Railway != null ? ArcOf(route, l.On(l.Railway)) : -1;
-        float herd = l.Animals != null ? ArcOf(route, l.On(l.Animals)) : -1;
+        if (l.End != "verdict" && judged > 0) split = TrafficAutopilot.Arc(route, TownMap.Node(l.Node(judged))) - StopLine + 6;
+        float rail = l.Railway != null ? TrafficAutopilot.Arc(route, l.On(l.Railway)) : -1;
+        float herd = l.Animals != null ? TrafficAutopilot.Arc(route, l.On(l.Animals)) : -1;
 
         // Which stage a stretch of the route belongs to.
         int StageAt(float arc)
@@ -272,9 +226,9 @@ public static partial class TrafficScene
         if (l.Warning != null)
         {
             var w = l.Warning;
-            Volume(s, stages[StageAt(ArcOf(route, l.On(w)))], "HazardWarning", "WARNINGBOTHINDICATOR", l.On(w, TownMap.HalfRoad / 2), l.Heading(w.Street), new Vector3(TownMap.HalfRoad, 4, 6));
+            Volume(s, stages[StageAt(TrafficAutopilot.Arc(route, l.On(w)))], "HazardWarning", "WARNINGBOTHINDICATOR", l.On(w, TownMap.HalfRoad / 2), l.Heading(w.Street), new Vector3(TownMap.HalfRoad, 4, 6));
         }
-        foreach (var cp in l.Checkpoints) Checkpoint(c, stages[StageAt(ArcOf(route, l.On(cp)))], l.On(cp, TownMap.HalfRoad / 2), l.Heading(cp.Street));
+        foreach (var cp in l.Checkpoints) Checkpoint(c, stages[StageAt(TrafficAutopilot.Arc(route, l.On(cp)))], l.On(cp, TownMap.HalfRoad / 2), l.Heading(cp.Street));
         TurnSigns(c, l, level);
 
         // The end of the route.
@@ -294,8 +248,8 @@ public static partial class TrafficScene
         {
             var bayAt = l.On(bay, TownMap.OuterLane);
             var bayDir = l.Heading(bay.Street);
-            float from = ArcOf(route, TownMap.Node(l.Node(bay.Street)));
-            var r2 = Slice(route, Math.Max(0, from - 20), ArcOf(route, bayAt) - 16);
+            float from = TrafficAutopilot.Arc(route, TownMap.Node(l.Node(bay.Street)));
+            var r2 = Slice(route, Math.Max(0, from - 20), TrafficAutopilot.Arc(route, bayAt) - 16);
             r2.Add(bayAt - bayDir * 16);
             r2.Add(bayAt);
             Guide(c, stages[2], r2, RouteRed);
@@ -310,12 +264,10 @@ public static partial class TrafficScene
         else Group(s, stages[2], "NoWrongTurnsHere");
     }
 
-    /// <summary>The stage's route for the minimap and the autopilot, painted on the road.</summary>
+    /// <summary>The stage's route for the minimap and the autopilot, painted on the road and signed at the kerb.</summary>
     private static void Guide(Ctx c, GameObject stage, List<Vector3> route, Color color)
     {
-        if (route.Count < 2) return;
-        stage.AddComponent(new RouteGuide { route = route });
-        PaintRoute(c.S, stage, route, color);
+        if (route.Count >= 2) RouteArt.Stage(c.S, stage, route, color);
     }
 
     private static void TurnZone(Ctx c, int level, TrafficLevelDesign l, int k, GameObject stage, bool left, LevelPlan plan)

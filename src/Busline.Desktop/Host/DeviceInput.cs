@@ -84,9 +84,6 @@ public sealed class DeviceInput
             ReleaseAll(engine);
             while (Raylib.GetCharPressed() != 0) { }
             while (Raylib.GetKeyPressed() != 0) { }
-            // Clicks in other windows are not ours to recover.
-            _raw?.Drain();
-            _lostTaps.Reset();
             return;
         }
 
@@ -178,6 +175,7 @@ public sealed class DeviceInput
         long tick = engine.Clock.Tick;
         foreach (var name in _held) engine.Input.Enqueue(new InputEvent(tick, InputEventKind.KeyUp, name));
         _held.Clear();
+        // Clicks in other windows are not ours to recover.
         _raw?.Drain();
         _lostTaps.Reset();
         foreach (var (name, v) in _axes.ToArray())

@@ -38,7 +38,11 @@ public static class Printable
     {
         public override Encoding Encoding => inner.Encoding;
         public override IFormatProvider FormatProvider => inner.FormatProvider;
-        public override void Write(char value) => inner.Write(Needs(value) ? Escape(value.ToString()) : value.ToString());
+        public override void Write(char value)
+        {
+            if (Needs(value)) inner.Write(Escape(value.ToString()));
+            else inner.Write(value);
+        }
         public override void Write(string? value) => inner.Write(Escape(value));
         public override void WriteLine(string? value) => inner.WriteLine(Escape(value));
         public override void WriteLine() => inner.WriteLine();

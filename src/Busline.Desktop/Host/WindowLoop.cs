@@ -184,9 +184,8 @@ public sealed class WindowLoop
             last = now;
         }
         ms.Sort();
+        // The game loop sets its frame cap on its first frame.
         _session.Engine.Log.Info($"Empty frame: median {ms[ms.Count / 2]:0.###} ms over {n} frames.");
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_session.Options.MaxFps ?? (hz is >= 30 and <= 360 ? hz : 60));
     }
 
     public static bool HasDisplay(Func<string, string?> env) =>

@@ -168,12 +168,14 @@ internal sealed unsafe class FontBank : IDisposable
         px = Snap(px);
         if (text.Length == 0) return new Vector2(0, px);
         // Sizes are cached per whole pixel size; larger text scales one atlas, so measure it afresh.
-        var utf8 = (sbyte*)Utf8(text);
-        if (px > 64) return Raylib.MeasureTextEx(Get(bold, px), utf8, px, 0);
+        // Only drawn text keeps a UTF-8 copy: wrapping measures many trial lines that are never drawn.
         var key = (text, bold, (int)px);
-        if (_sizes.TryGetValue(key, out var size)) return size;
+        if (px <= 64 && _sizes.TryGetValue(key, out var size)) return size;
+        Cover(text);
+        var measured = Raylib.MeasureTextEx(Get(bold, px), text, px, 0);
+        if (px > 64) return measured;
         if (_sizes.Count >= TextCacheLimit) _sizes.Clear();
-        return _sizes[key] = Raylib.MeasureTextEx(Get(bold, px), utf8, px, 0);
+        return _sizes[key] = measured;
     }
 
     public unsafe void Draw(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)

@@ -50,9 +50,16 @@ internal sealed class UiPass
     {
         _engine = engine; _gpu = gpu; _fonts = fonts; _paint = paint;
         _measure = new Measure(this);
+        _pixels = new PixelMeasure(fonts);
     }
 
-    private readonly ITextMeasure _measure;
+    private readonly ITextMeasure _measure, _pixels;
+
+    // Widths in window pixels, for laying out lines at the size they are drawn.
+    private sealed class PixelMeasure(FontBank fonts) : ITextMeasure
+    {
+        public float Width(string text, bool bold, float size) => fonts.Measure(text, bold, size).X;
+    }
 
     // Widths in reference pixels, measured at the size the window draws.
     private sealed class Measure(UiPass pass) : ITextMeasure
@@ -251,34 +258,12 @@ internal sealed class UiPass
         float width = t.Wrap ? boxWidth : 0;
         if (_layouts.TryGetValue(t, out var l) && string.Equals(l.Text, t.text, StringComparison.Ordinal) && l.Bold == t.Bold && l.Px == px && l.Width == width && l.Wrap == t.Wrap)
             return l;
-        var lines = t.Wrap ? Wrap(t.text, t.Bold, px, boxWidth).ToArray() : t.text.Split('\n');
+        var lines = t.Wrap ? TextLayout.Wrap(t.text, t.Bold, px, boxWidth, _pixels).ToArray() : t.text.Split('\n');
         var widths = new float[lines.Length];
         for (int i = 0; i < lines.Length; i++) widths[i] = _fonts.Measure(lines[i], t.Bold, px).X;
         l = new Layout(t.text, t.Bold, px, width, t.Wrap, lines, widths);
         _layouts[t] = l;
         return l;
-    }
-
-    private List<string> Wrap(string text, bool bold, float px, float width)
-    {
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var words = para.Split(' ');
-            string line = "";
-            foreach (var word in words)
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && _fonts.Measure(candidate, bold, px).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            result.Add(line);
-        }
-        return result;
     }
 
     /// <summary>The desktop key that does the same, on a small key cap at the button's top-right corner.</summary>

@@ -83,9 +83,6 @@ public abstract class LevelController : Script
     /// <summary>The start button the HUD's start press hides, when the mode has one.</summary>
     public virtual GameObject? StartButton => null;
 
-    /// <summary>True while the player may drive: no opening is filming. Modes with openings narrow it.</summary>
-    public virtual bool OpeningRunning => false;
-
     // ---- start-up -------------------------------------------------------------------------
 
     protected override void Start()
@@ -408,7 +405,7 @@ public abstract class LevelController : Script
     }
 
     /// <summary>The bus stops being moved by physics and glides into the stop's pose over 3 s; the HUD steps aside.</summary>
-    protected void HoldAtStop(GameObject other)
+    public void HoldAtStop(GameObject other)
     {
         var bus = DrivenBus;
         bus.GetComponent<RigidBody>()!.isKinematic = true;

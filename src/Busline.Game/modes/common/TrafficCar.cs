@@ -33,7 +33,6 @@ public sealed class TrafficCar : Script
     private float _speed;
     private TrafficStop[] _stops = [];
 
-    public float SpeedMs => _speed;
     /// <summary>Why the car is slowing or standing ("bus", "car", "stop line"), or null when it drives freely.</summary>
     public string? HeldBy { get; private set; }
 

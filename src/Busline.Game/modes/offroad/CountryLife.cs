@@ -80,6 +80,7 @@ public sealed class FieldTractor : Script
 public sealed class FallRescue : Script
 {
     public LevelController game = null!;
+    public DrivenBusDirector director = null!;
     public Func<float, float, float> ground = null!;
     /// <summary>Half the side of the square the bus must stay inside.</summary>
     public float edge = 540f;
@@ -96,38 +97,14 @@ public sealed class FallRescue : Script
         _tippedTicks = bus.up.Y < 0.3f ? _tippedTicks + 1 : 0;
         bool fell = p.Y < ground(p.X, p.Z) - 3f || !float.IsFinite(p.Y);
         bool away = MathF.Abs(p.X) > edge || MathF.Abs(p.Z) > edge;
-        if (fell || away || _tippedTicks > 180) Rescue(bus, body);
+        if (fell || away || _tippedTicks > 180) Rescue(bus);
     }
 
-    private void Rescue(GameObject bus, RigidBody body)
+    private void Rescue(GameObject bus)
     {
-        var route = ShownRoute();
-        if (route == null || route.Count < 2) return;
-        var p = bus.position;
-        int best = 0;
-        float bestD = float.MaxValue;
-        for (int k = 0; k < route.Count; k++)
-        {
-            float d = Vector2.Distance(new Vector2(route[k].X, route[k].Z), new Vector2(p.X, p.Z));
-            if (d < bestD) { bestD = d; best = k; }
-        }
-        int a = Math.Min(best, route.Count - 2);
-        var dir = route[a + 1] - route[a];
-        var at = route[a];
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-        body.Teleport(new Vector3(at.X, ground(at.X, at.Z) + 0.6f, at.Z), rot);
+        // Put back on the shown route by the scene's director, the way every driving scene does it.
+        director.Respawn(bus);
         _tippedTicks = 0;
         Rescues++;
-        Log.Info($"The bus left the track at ({p.X:0}, {p.Y:0}, {p.Z:0}); back on the route at ({at.X:0}, {at.Z:0}).");
-    }
-
-    private List<Vector3>? ShownRoute()
-    {
-        for (int s = game.path.ChildCount - 1; s >= 1; s--)
-        {
-            var stage = game.path.GetChild(s);
-            if (stage.activeInHierarchy && stage.GetComponent<RouteGuide>() is { } g) return g.route;
-        }
-        return null;
     }
 }

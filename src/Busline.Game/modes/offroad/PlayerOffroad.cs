@@ -21,11 +21,7 @@ public class PlayerOffroad : BusTriggers
     {
         if (volume.tag != "COMMPLETEL_5") return;
         offmode.chaseCamera.Mode = CameraMode.ThirdPerson;
-        var bus = offmode.SavedBusForSteps();
-        bus.GetComponent<RigidBody>()!.isKinematic = true;
-        offmode.mainui.SetActive(false);
-        Engine.Tweens.Move(bus, volume.position, 3f);
-        Engine.Tweens.RotateLocal(bus, volume.localEulerAngles, 3f);
+        offmode.HoldAtStop(volume);
         trigger.enabled = false;
         volume.GetChild(0).SetActive(false);
         StartSequence(offmode.SIMPLEPOSITION(), nameof(OFFROADMODE.SIMPLEPOSITION));

@@ -130,13 +130,8 @@ public class Trcficplayer : Script
     {
         var volume = trigger.gameObject;
         trigger.enabled = false;
-        var bus = Bus;
-        var body = bus.GetComponent<RigidBody>()!;
-        body.drag = 8f;
-        body.isKinematic = true;
-        trafic.mianui.SetActive(false);
-        Engine.Tweens.Move(bus, volume.position, 3f);
-        Engine.Tweens.RotateLocal(bus, volume.localEulerAngles, 3f);
+        Bus.GetComponent<RigidBody>()!.drag = 8f;
+        trafic.HoldAtStop(volume);
         volume.GetChild(0).SetActive(false);
     }
 
