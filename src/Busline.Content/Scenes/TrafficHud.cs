@@ -197,25 +197,25 @@ public static partial class TrafficScene
         foreach (var light in c.Lights) light.uiimages.AddRange(copies);
     }
 
-    /// <summary>Hints the route's volumes show before a judged place.</summary>
+    /// <summary>Hints the route's volumes show before a judged place, beside the left column (indicators, gears) so they cover none of it.</summary>
     private static void Hints(Ctx c, Hud h)
     {
         var s = c.S;
         var t = c.T;
         var left = TurnArrow("hint_left", left: true);
         var right = TurnArrow("hint_right", left: false);
-        t.leftturn = Hidden(Card(s, h.Main, "leftturn", "TURN LEFT AHEAD", "Switch on the LEFT indicator now (Q) and keep it on into the junction.", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Info, left));
-        t.turnright = Hidden(Card(s, h.Main, "turnright", "TURN RIGHT AHEAD", "Switch on the RIGHT indicator now (E) and keep it on into the junction.", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Info, right));
+        t.leftturn = Hidden(Card(s, h.Main, "leftturn", "TURN LEFT AHEAD", "Switch on the LEFT indicator now (Q) and keep it on into the junction.", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Info, left));
+        t.turnright = Hidden(Card(s, h.Main, "turnright", "TURN RIGHT AHEAD", "Switch on the RIGHT indicator now (E) and keep it on into the junction.", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Info, right));
         t.rightoff = t.turnright;
         foreach (var zone in s.FindAll<TURN>()) zone.btnof = t.leftturn;
-        var lightHint = Hidden(Card(s, h.Main, "TrafficLightHint", "TRAFFIC LIGHT", "Stop at the white line on STOP (red) and WAIT (amber). Drive on only at GO (green).", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Accent, null));
+        var lightHint = Hidden(Card(s, h.Main, "TrafficLightHint", "TRAFFIC LIGHT", "Stop at the white line on STOP (red) and WAIT (amber). Drive on only at GO (green).", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Accent, null));
         foreach (var light in c.Lights) light.trafic = lightHint;
-        t.zebramasge = Fading(Hidden(Card(s, h.Main, "zebramasge", "ZEBRA CROSSING AHEAD", "", UiAnchor.TopLeft, 20, 430, 460, 110, Theme.Accent, null)), hold: 14f);
+        t.zebramasge = Fading(Hidden(Card(s, h.Main, "zebramasge", "ZEBRA CROSSING AHEAD", "", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Accent, null)), hold: 14f);
         var stop = UiKit.Label(s, t.zebramasge, "l_4stop", "STOP and let the people cross", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, bold: true).gameObject;
         t.l_4stop = stop;
         t.l_4gren = Hidden(UiKit.Label(s, t.zebramasge, "l_4gren", "GO - the crossing is clear, thank you", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, Theme.Good, bold: true).gameObject);
         t.WARNINGIMAGEBOTHH = Fading(Hidden(Card(s, h.Main, "WARNINGIMAGEBOTHH", "NO HAZARD LIGHTS FOR TURNING",
-            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 20, 430, 620, 120, Theme.Accent, CrossPicture())), hold: 6f);
+            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 350, 430, 520, 120, Theme.Accent, CrossPicture())), hold: 6f);
         var test = UiKit.Label(s, h.Main.Find("RuleChecklist")!, "testdri2", "DRIVING TEST: all four count", UiAnchor.TopLeft, 14, 204, 272, 26, Theme.SmallSize, TextAlign.Left, Theme.Info, bold: true).gameObject;
         test.AddComponent(new LevelOnly { levels = c.Levels.Levels.Select((l, i) => (l, i)).Where(x => x.l.End == "verdict").Select(x => x.i).ToList() });
         t.testdri2 = test;
