@@ -215,7 +215,7 @@ public static partial class TrafficScene
         t.l_4stop = stop;
         t.l_4gren = Hidden(UiKit.Label(s, t.zebramasge, "l_4gren", "GO - the crossing is clear, thank you", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, Theme.Good, bold: true).gameObject);
         t.WARNINGIMAGEBOTHH = Fading(Hidden(Card(s, h.Main, "WARNINGIMAGEBOTHH", "NO HAZARD LIGHTS FOR TURNING",
-            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 350, 430, 520, 120, Theme.Accent, CrossPicture())), hold: 6f);
+            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 340, 380, 620, 120, Theme.Accent, CrossPicture())), hold: 6f);
         var test = UiKit.Label(s, h.Main.Find("RuleChecklist")!, "testdri2", "DRIVING TEST: all four count", UiAnchor.TopLeft, 14, 204, 272, 26, Theme.SmallSize, TextAlign.Left, Theme.Info, bold: true).gameObject;
         test.AddComponent(new LevelOnly { levels = c.Levels.Levels.Select((l, i) => (l, i)).Where(x => x.l.End == "verdict").Select(x => x.i).ToList() });
         t.testdri2 = test;
