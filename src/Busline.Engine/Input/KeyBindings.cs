@@ -79,12 +79,6 @@ public sealed class KeyBindings
         return null;
     }
 
-    public ControlAction? ActionOfPad(string pad)
-    {
-        for (int i = 0; i < _pads.Length; i++) if (_pads[i] == pad) return (ControlAction)i;
-        return null;
-    }
-
     /// <summary>Why <paramref name="key"/> cannot be bound to <paramref name="a"/>, or null when it can.</summary>
     public string? KeyProblem(ControlAction a, string key)
     {
@@ -149,26 +143,24 @@ public sealed class KeyBindings
 
     // ---- reading -----------------------------------------------------------------------------
 
-    public bool Held(InputState input, ControlAction a)
-    {
-        if (Busy(input.CurrentTick)) return false;
-        foreach (var k in KeysOf(a)) if (input.GetKey(k)) return true;
-        return PadValue(input, a) > 0.5f;
-    }
+    public bool Held(InputState input, ControlAction a) => KeyHeld(input, a) || PadValue(input, a) > 0.5f;
 
     public bool Pressed(InputState input, ControlAction a)
     {
         if (Busy(input.CurrentTick)) return false;
-        foreach (var k in KeysOf(a)) if (input.GetKeyDown(k)) return true;
+        if (AnyKey(input, a, down: true)) return true;
         var pad = Pad(a);
         return pad.StartsWith("PAD_", StringComparison.Ordinal) && input.GetKeyDown(pad);
     }
 
-    public bool KeyHeld(InputState input, ControlAction a)
+    public bool KeyHeld(InputState input, ControlAction a) => !Busy(input.CurrentTick) && AnyKey(input, a, down: false);
+
+    // Read every tick by the bus's controls: the action's two keys checked directly, no iterator.
+    private bool AnyKey(InputState input, ControlAction a, bool down)
     {
-        if (Busy(input.CurrentTick)) return false;
-        foreach (var k in KeysOf(a)) if (input.GetKey(k)) return true;
-        return false;
+        string key = _keys[(int)a];
+        if (down ? input.GetKeyDown(key) : input.GetKey(key)) return true;
+        return Info(a).FixedKey is { } f && (down ? input.GetKeyDown(f) : input.GetKey(f));
     }
 
     /// <summary>How far the action's pad input is pushed, 0..1 (a button is 0 or 1).</summary>

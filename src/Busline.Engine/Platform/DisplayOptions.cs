@@ -9,7 +9,6 @@ public enum FrameCap { Sixty, Monitor, Off }
 /// </summary>
 public sealed class DisplayOptions
 {
-    public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
 
     private float _textScale = 1f;
 

@@ -244,7 +244,9 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            Fail(e.Message, Explain(e));
+            // Every change retries while saving fails; the cause is worked out (free space, a probe
+            // file) only for the first failure, not again for each retry.
+            Fail(e.Message, _failing && _reason != null ? _reason : Explain(e));
         }
     }
 

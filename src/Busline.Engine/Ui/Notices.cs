@@ -63,8 +63,10 @@ public sealed class NoticeBoard
 
     private void Expire()
     {
+        // Runs every frame: a plain loop, no closure.
         long now = _engine.Clock.Tick;
-        if (_notices.RemoveAll(n => n.UntilTick is { } t && now >= t) > 0) _dirty = true;
+        for (int i = _notices.Count - 1; i >= 0; i--)
+            if (_notices[i].UntilTick is { } t && now >= t) { _notices.RemoveAt(i); _dirty = true; }
     }
 
     private void Rebuild()

@@ -86,8 +86,9 @@ public sealed class UiSystem
         if (scene == null) return null;
         Component? hit = null;
         var roots = scene.RootObjects;
+        var screen = Screen;
         for (int i = 0; i < roots.Count; i++)
-            Walk(roots[i], p, Screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
+            Walk(roots[i], p, screen, new Rect(-1e9f, -1e9f, 2e9f, 2e9f), ref hit);
         return hit;
     }
 
@@ -115,12 +116,13 @@ public sealed class UiSystem
         var scene = _engine.ActiveScene;
         var list = new List<(GameObject, Rect, Rect, float)>(_lastVisible + 8);
         var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
+        var screen = Screen;
         if (scene != null)
         {
             var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i], Screen, unclipped, 1f, list);
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], screen, unclipped, 1f, list);
         }
-        foreach (var root in Notices.Roots()) Collect(root, Screen, unclipped, 1f, list);
+        foreach (var root in Notices.Roots()) Collect(root, screen, unclipped, 1f, list);
         _lastVisible = list.Count;
         foreach (var e in list) yield return e;
     }
