@@ -81,8 +81,10 @@ public static partial class TrafficScene
         float tw = w - textX - 16;
         if (title.Length > 0)
             UiKit.Label(s, o, "Title", title, UiAnchor.TopLeft, textX, 8, tw, 32, Theme.BodySize + 2, TextAlign.Left, edge, bold: true);
-        var t = UiKit.Label(s, o, ReasonTextName, text, title.Length > 0 ? UiAnchor.TopLeft : UiAnchor.Left, textX, title.Length > 0 ? 40 : 0, tw, title.Length > 0 ? h - 48 : h - 16, Theme.BodySize, TextAlign.Left);
+        var t = UiKit.Label(s, o, ReasonTextName, BoundKeysText.Fill(text, s.Engine.Bindings), title.Length > 0 ? UiAnchor.TopLeft : UiAnchor.Left, textX, title.Length > 0 ? 40 : 0, tw, title.Length > 0 ? h - 48 : h - 16, Theme.BodySize, TextAlign.Left);
         t.Wrap = true;
+        // Hints that name a key follow the player's bindings.
+        if (text.Contains('{')) t.gameObject.AddComponent(new BoundKeysText { Template = text });
         return o;
     }
 
@@ -204,8 +206,8 @@ public static partial class TrafficScene
         var t = c.T;
         var left = TurnArrow("hint_left", left: true);
         var right = TurnArrow("hint_right", left: false);
-        t.leftturn = Hidden(Card(s, h.Main, "leftturn", "TURN LEFT AHEAD", "Switch on the LEFT indicator now (Q) and keep it on into the junction.", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Info, left));
-        t.turnright = Hidden(Card(s, h.Main, "turnright", "TURN RIGHT AHEAD", "Switch on the RIGHT indicator now (E) and keep it on into the junction.", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Info, right));
+        t.leftturn = Hidden(Card(s, h.Main, "leftturn", "TURN LEFT AHEAD", "Switch on the LEFT indicator now ({IndicatorLeft}) and keep it on into the junction.", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Info, left));
+        t.turnright = Hidden(Card(s, h.Main, "turnright", "TURN RIGHT AHEAD", "Switch on the RIGHT indicator now ({IndicatorRight}) and keep it on into the junction.", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Info, right));
         t.rightoff = t.turnright;
         foreach (var zone in s.FindAll<TURN>()) zone.btnof = t.leftturn;
         var lightHint = Hidden(Card(s, h.Main, "TrafficLightHint", "TRAFFIC LIGHT", "Stop at the white line on STOP (red) and WAIT (amber). Drive on only at GO (green).", UiAnchor.TopLeft, 350, 430, 460, 110, Theme.Accent, null));
@@ -215,7 +217,7 @@ public static partial class TrafficScene
         t.l_4stop = stop;
         t.l_4gren = Hidden(UiKit.Label(s, t.zebramasge, "l_4gren", "GO - the crossing is clear, thank you", UiAnchor.TopLeft, 24, 44, 420, 56, Theme.BodySize, TextAlign.Left, Theme.Good, bold: true).gameObject);
         t.WARNINGIMAGEBOTHH = Fading(Hidden(Card(s, h.Main, "WARNINGIMAGEBOTHH", "NO HAZARD LIGHTS FOR TURNING",
-            "Hazard lights (X) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 340, 380, 620, 120, Theme.Accent, CrossPicture())), hold: 6f);
+            "Hazard lights ({Hazard}) are for emergencies. To turn, use the one indicator of the side you turn to.", UiAnchor.TopLeft, 340, 380, 620, 120, Theme.Accent, CrossPicture())), hold: 6f);
         var test = UiKit.Label(s, h.Main.Find("RuleChecklist")!, "testdri2", "DRIVING TEST: all four count", UiAnchor.TopLeft, 14, 204, 272, 26, Theme.SmallSize, TextAlign.Left, Theme.Info, bold: true).gameObject;
         test.AddComponent(new LevelOnly { levels = c.Levels.Levels.Select((l, i) => (l, i)).Where(x => x.l.End == "verdict").Select(x => x.i).ToList() });
         t.testdri2 = test;

@@ -72,6 +72,37 @@ public class TrafficSceneTests
     }
 
     [Fact]
+    public void Turn_hints_name_the_keys_the_player_bound_and_follow_a_change_while_shown()
+    {
+        var e = Engine(0);
+        var scene = e.LoadSceneNow(TrafficScene.SceneName);
+        var t = scene.FindAll<Trafficrulemode>().Single();
+        string Hint(Busline.Engine.Scenes.GameObject card) => card.Find(Trafficrulemode.ReasonText)!.GetComponent<UiText>()!.text;
+        Assert.Contains("indicator now (Q)", Hint(t.leftturn));
+
+        e.Bindings.SetKey(ControlAction.IndicatorLeft, "Z");
+        e.Bindings.SetKey(ControlAction.Hazard, "B");
+        t.leftturn.SetActive(true);
+        t.WARNINGIMAGEBOTHH.SetActive(true);
+        e.Tick();
+        Assert.Contains("indicator now (Z)", Hint(t.leftturn));
+        Assert.StartsWith("Hazard lights (B)", Hint(t.WARNINGIMAGEBOTHH));
+
+        e.Bindings.SetKey(ControlAction.IndicatorLeft, "K");
+        e.Tick();
+        Assert.Contains("indicator now (K)", Hint(t.leftturn));
+        Assert.Contains("indicator now (E)", Hint(t.turnright));
+    }
+
+    [Theory]
+    [InlineData("press {Horn} twice", "press H twice")]
+    [InlineData("{Pause} pauses", "P/ESCAPE pauses")]
+    [InlineData("{NoSuchAction} and {", "{NoSuchAction} and {")]
+    [InlineData("", "")]
+    public void Key_templates_fill_known_actions_and_leave_the_rest_as_written(string template, string shown) =>
+        Assert.Equal(shown, BoundKeysText.Fill(template, new KeyBindings()));
+
+    [Fact]
     public void The_lint_names_a_missing_volume_child_a_short_panel_list_and_a_bus_without_its_script()
     {
         var e = Engine(0);
