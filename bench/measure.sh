@@ -7,22 +7,26 @@
 #   - career levels in a 1280x720 window, uncapped, at quality 2 (and the busiest one at quality 0):
 #     frame time percentiles, the longest frame and its scene, the empty-frame floor of the same run,
 #     CPU per frame, peak memory and allocation per second;
+#   - the traffic-rule and off-road modes' whole headless runs the same way, and with --per-level
+#     each level of every mode on its own (from its start to the next level's load);
 #   - the BenchmarkDotNet benchmarks (current tree only, with --bench).
 #
-# Usage: bench/measure.sh [--rounds N] [--seconds S] [--levels "0 2"] [--bench] [BUILD_DIR ...]
+# Usage: bench/measure.sh [--rounds N] [--seconds S] [--levels "0 2"] [--per-level] [--headless-only] [--bench] [BUILD_DIR ...]
 # Each BUILD_DIR holds a built Busline.Desktop.dll; with none, the current tree is built in Release.
 # Builds are run in turns (A B A B ...) so a busy machine weighs on all of them alike; figures are
 # medians over the rounds. The window runs need xvfb-run (a virtual display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-rounds=3 seconds=20 levels="0 2 3" bench=0 builds=()
+rounds=3 seconds=20 levels="0 2 3" bench=0 perlevel=0 windows=1 builds=()
 while (($#)); do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --levels) levels=$2; shift 2 ;;
     --bench) bench=1; shift ;;
+    --per-level) perlevel=1; shift ;;
+    --headless-only) windows=0; shift ;;
     *) builds+=("$1"); shift ;;
   esac
 done
@@ -54,7 +58,17 @@ for ((r = 0; r < rounds; r++)); do
   for ((b = 0; b < ${#builds[@]}; b++)); do
     bin=${builds[$b]}
     run "$bin" "career-b$b-r$r" env -- --headless --scene Gameplay --level 0 --autopilot --until-scene garage
-    if command -v xvfb-run >/dev/null; then
+    run "$bin" "traffic-b$b-r$r" env -- --headless --scene "Traffic rule" --level 0 --autopilot --until-scene garage
+    run "$bin" "offroad-b$b-r$r" env -- --headless --scene offroadmode --level 0 --autopilot --until-scene garage
+    if ((perlevel)); then
+      for m in Gameplay "Traffic rule" offroadmode; do
+        for l in 0 1 2 3 4; do
+          # The next level asks for the same scene again; the last one asks for the garage.
+          run "$bin" "level-${m// /_}-l$l-b$b-r$r" env -- --headless --scene "$m" --level "$l" --autopilot --until-scene "$( ((l == 4)) && echo garage || echo "$m")"
+        done
+      done
+    fi
+    if ((windows)) && command -v xvfb-run >/dev/null; then
       for l in $levels; do
         run "$bin" "win-q2-l$l-b$b-r$r" env BUSLINE_MEASURE_FLOOR=120 BUSLINE_QUALITY=2 "${window[@]}" -- \
           --scene Gameplay --level "$l" --autopilot --run-seconds "$seconds" --max-fps 0
@@ -68,10 +82,10 @@ for ((r = 0; r < rounds; r++)); do
   done
 done
 
-python3 - "$out" "${#builds[@]}" "$rounds" "$levels" "${builds[@]}" <<'PY'
+python3 - "$out" "${#builds[@]}" "$rounds" "$levels" "$perlevel" "${builds[@]}" <<'PY'
 import json, os, re, statistics, sys
-out, nb, rounds, levels = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4].split()
-names = sys.argv[5:]
+out, nb, rounds, levels, perlevel = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4].split(), sys.argv[5] == "1"
+names = sys.argv[6:]
 
 def load(name):
     p = os.path.join(out, name + ".json")
@@ -115,6 +129,23 @@ def same(b, key):
     return "yes" if all(v[key] == ref[key] for v in vals) else "NO"
 rows.append(["career keys same as first build"] + [same(b, "keys") for b in range(nb)])
 rows.append(["career scenes same as first build"] + [same(b, "scenes") for b in range(nb)])
+
+def speed(name):
+    j = load(name)
+    return j and j["wall_seconds"] and j["game_seconds"] / j["wall_seconds"]
+for mode, tag in (("traffic rule", "traffic"), ("off-road", "offroad")):
+    row(f"headless {mode}, all levels: x real time", lambda b, r, t=tag: speed(f"{t}-b{b}-r{r}"))
+    row(f"headless {mode}: wall s", lambda b, r, t=tag: (lambda j: j and j["wall_seconds"])(load(f"{t}-b{b}-r{r}")), "{:.2f}")
+    row(f"headless {mode}: gen2 collections", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"gen2 (\d+)"), "{:.0f}")
+    first_run = load(f"{tag}-b0-r0")
+    rows.append([f"{mode} keys and scenes same as first build"] + [
+        "-" if first_run is None or any(load(f"{tag}-b{b}-r{r}") is None for r in range(rounds)) else
+        ("yes" if all((load(f"{tag}-b{b}-r{r}")["keys"], load(f"{tag}-b{b}-r{r}")["scenes"]) == (first_run["keys"], first_run["scenes"]) for r in range(rounds)) else "NO")
+        for b in range(nb)])
+if perlevel:
+    for m in ("Gameplay", "Traffic_rule", "offroadmode"):
+        for l in range(5):
+            row(f"headless {m} level {l} alone: x real time", lambda b, r, m=m, l=l: speed(f"level-{m}-l{l}-b{b}-r{r}"))
 
 def frame(name, field):
     j = load(name)
