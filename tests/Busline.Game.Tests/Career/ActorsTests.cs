@@ -79,6 +79,30 @@ public class ActorsTests
     }
 
     [Fact]
+    public void Distance_readout_is_rewritten_only_when_its_figure_changes_or_another_text_replaced_it()
+    {
+        Destinstion d = null!;
+        GameObject end = null!;
+        var (e, _) = Scene(s =>
+        {
+            end = s.Create("end", null, new Vector3(0, 0, 40f));
+            var label = s.Create("label").AddComponent(new UiText());
+            d = s.Create("me", null, Vector3.Zero).AddComponent(new Destinstion { endpoint = end, distancetext = label });
+        });
+        e.Tick();
+        var shown = d.distancetext.text;
+        end.position = new Vector3(0, 0, 40.02f);
+        e.Tick();
+        Assert.Same(shown, d.distancetext.text);
+        end.position = new Vector3(0, 0, 39.5f);
+        e.Tick();
+        Assert.Equal("distance:39.5meters", d.distancetext.text);
+        d.distancetext.text = "";
+        e.Tick();
+        Assert.Equal("distance:39.5meters", d.distancetext.text);
+    }
+
+    [Fact]
     public void Cabin_replaces_the_body_in_the_frame_the_camera_mode_changes()
     {
         carObj c = null!;

@@ -157,13 +157,27 @@ public class Destinstion : Script
     public GameObject endpoint = null!;
     public UiText distancetext = null!;
     private float distance;
+    private readonly char[] _shownNumber = new char[32];
+    private int _shownLength = -1;
+    private string? _shown;
 
     public float LastDistance => distance;
 
     protected override void Update()
     {
         distance = Vector3.Distance(endpoint.position, gameObject.position);
-        distancetext.text = "distance:" + Format(distance) + "meters";
+        // A new string only when the shown figure changes (not while the bus stands at a stop).
+        Span<char> number = stackalloc char[32];
+        if (!distance.TryFormat(number, out int n, "0.#", CultureInfo.InvariantCulture))
+        {
+            _shownLength = -1;
+            distancetext.text = _shown = "distance:" + Format(distance) + "meters";
+            return;
+        }
+        if (n == _shownLength && ReferenceEquals(distancetext.text, _shown) && number[..n].SequenceEqual(_shownNumber.AsSpan(0, n))) return;
+        number[..n].CopyTo(_shownNumber);
+        _shownLength = n;
+        distancetext.text = _shown = string.Concat("distance:", number[..n], "meters");
     }
 
     /// <summary>One decimal at most, always with a point: 12.5, 130, 7.3.</summary>
