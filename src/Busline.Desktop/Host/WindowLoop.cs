@@ -20,24 +20,22 @@ public sealed class WindowLoop
     private const double LongFrameMs = 100;
     private const double HitchSeconds = 0.1;
 
-    private readonly GameSession _session;
     private readonly TextWriter _error;
-    private readonly Queue<ScreenshotRequest> _shots;
+    private GameSession _session = null!;
+    private Queue<ScreenshotRequest> _shots = new();
+    private bool _open;
 
     public FrameLog FrameMs { get; } = new();
     public List<string> Saved { get; } = new();
 
-    public WindowLoop(GameSession session, TextWriter error)
-    {
-        _session = session;
-        _error = error;
-        _shots = new Queue<ScreenshotRequest>(session.Options.Screenshots);
-    }
+    public WindowLoop(TextWriter error) => _error = error;
 
-    /// <summary>Open the window and play; false when no window could be opened.</summary>
-    public bool Run(CancellationToken cancel)
+    /// <summary>
+    /// Open the window; false when none could be opened (the reason is written). Needs no session,
+    /// so the session can be made on another thread meanwhile.
+    /// </summary>
+    public bool Open(string firstScene)
     {
-        var engine = _session.Engine;
         // The window library crashes rather than fails when there is no display to open on.
         if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -45,12 +43,15 @@ public sealed class WindowLoop
                              "use --headless, or run under xvfb-run.");
             return false;
         }
+        // The first screens' text, rasterised while the window library starts.
+        FontBank.Prepare(Busline.Engine.Ui.UiSystem.ScaleFor(Width, Height), firstScene == Busline.Content.SceneCatalog.FirstScene);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // No MSAA: under a software renderer it doubles the frame time, and UI edges are
         // already smoothed in the shader.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Busline");
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             _error.WriteLine("busline: could not open a window (is there a display? try --headless).");
@@ -59,6 +60,28 @@ public sealed class WindowLoop
         // Escape is the game's pause key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        _open = true;
+        return true;
+    }
+
+    /// <summary>Close a window that <see cref="Run"/> never took over (no session could be made).</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Play <paramref name="session"/> in the open window until it stops, then close the window;
+    /// false when the window was not open. The session has already loaded its first scene.
+    /// </summary>
+    public bool Run(GameSession session, CancellationToken cancel)
+    {
+        _session = session;
+        _shots = new Queue<ScreenshotRequest>(session.Options.Screenshots);
+        if (!_open) return false;
+        var engine = _session.Engine;
         var display = engine.Display;
         FrameCap? capShown = null;
         bool fullShown = false;
@@ -74,9 +97,6 @@ public sealed class WindowLoop
         bool wasFocused = true, shown = false;
         try
         {
-            _session.Start();
-            // Building the first scene is not game time to catch up: the first frame shows it at once.
-            last = clock.Elapsed.TotalSeconds;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { _session.RequestStop("window closed"); break; }
@@ -142,8 +162,9 @@ public sealed class WindowLoop
                 if (!shown)
                 {
                     shown = true;
-                    using var self = Process.GetCurrentProcess();
-                    engine.Log.Info($"First frame {(DateTime.Now - self.StartTime).TotalSeconds:0.###} s after start.");
+                    StartupMarks.Mark("first frame");
+                    engine.Log.Info($"First frame {StartupMarks.Now:0.###} s after start.");
+                    engine.Log.Info($"Start-up (ms after the process started): {StartupMarks.Summary()}.");
                 }
                 audio?.Update(engine);
 
@@ -157,7 +178,7 @@ public sealed class WindowLoop
                 _error.WriteLine($"busline: no screenshot {s.Path}: the run ended at {engine.Clock.Seconds:0.###} s, before {s.At} s.");
             audio?.Dispose();
             renderer.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
         return true;
     }
