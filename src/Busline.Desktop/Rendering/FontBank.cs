@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Busline.Desktop.Rendering;
@@ -163,7 +164,39 @@ internal sealed unsafe class FontBank : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        if (AlphaOnly.Value is not null) atlas = KeepAlpha(atlas);
         return new Raster(atlas, glyphs, recs, n);
+    }
+
+    // The atlas comes as grey and alpha, and the grey is always white: one byte a texel, read as
+    // white with that alpha, halves every atlas (tens of megabytes of them in a level). Needs the
+    // GL texture swizzle, reached straight from the system's GL library.
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1;
+    private static readonly Lazy<nint?> AlphaOnly = new(() =>
+        NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f) ? f : null);
+
+    private static Image KeepAlpha(Image greyAlpha)
+    {
+        int texels = greyAlpha.Width * greyAlpha.Height;
+        var alpha = (byte*)Raylib.MemAlloc((uint)texels);
+        var src = (byte*)greyAlpha.Data;
+        for (int i = 0; i < texels; i++) alpha[i] = src[i * 2 + 1];
+        Raylib.UnloadImage(greyAlpha);
+        return new Image { Data = alpha, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private static Texture2D Upload(Image atlas)
+    {
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        if (atlas.Format == PixelFormat.UncompressedGrayscale && AlphaOnly.Value is { } texParameteriv && tex.Id != 0)
+        {
+            var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            ((delegate* unmanaged<int, int, int*, void>)texParameteriv)(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+        }
+        return tex;
     }
 
     private List<(byte[] Data, int[] Codepoints)> Parts(bool bold)
@@ -186,7 +219,7 @@ internal sealed unsafe class FontBank : IDisposable
             BaseSize = size,
             GlyphCount = raster.Count,
             GlyphPadding = Padding,
-            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+            Texture = Upload(raster.Atlas),
             Recs = raster.Recs,
             Glyphs = raster.Glyphs,
         };
