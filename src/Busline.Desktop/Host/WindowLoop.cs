@@ -94,7 +94,9 @@ public sealed class WindowLoop
         var input = new DeviceInput();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, acc = 0;
-        bool wasFocused = true, shown = false;
+        bool wasFocused = true, shown = false, arrived = false;
+        Busline.Engine.Scenes.Scene? drawnScene = null;
+        int drawnFrames = 0;
         try
         {
             while (true)
@@ -126,12 +128,19 @@ public sealed class WindowLoop
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = now - last;
                 last = now;
-                if (engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0, engine.ActiveScene?.Name);
+                // Every frame but the first (start-up) is counted, ticked or not: the first world
+                // frame of a scene runs no tick.
+                bool counted = drawnFrames >= 2;
+                if (counted) FrameMs.Add(frame * 1000.0, drawnScene?.Name);
                 // What the settings screen shows: the frame time, smoothed over about half a second.
-                if (engine.Clock.Tick > 0) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
+                if (counted) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
                 // A hitch (a scene's first world, a busy machine) is not caught up tick by tick: five
                 // ticks stacked onto the next frame would make that one long too.
                 acc = frame > HitchSeconds ? Math.Max(acc, TickSeconds) : acc + frame;
+                // The frame after a scene's first is its 3D world's first (batches built, meshes
+                // uploaded): no tick is stacked onto it, as a scene's first ticks are slow too
+                // (every script starting); they run in the next frame.
+                if (arrived) acc = 0;
                 int ticks = 0;
                 long t0 = Stopwatch.GetTimestamp();
                 int loads = engine.SceneLoads.Count;
@@ -151,6 +160,9 @@ public sealed class WindowLoop
                 renderer.Quality = quality ?? Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
                 Raylib.BeginDrawing();
                 renderer.Draw();
+                arrived = engine.ActiveScene != drawnScene;
+                drawnScene = engine.ActiveScene;
+                drawnFrames++;
                 while (ScreenshotDue()) Save(_shots.Dequeue());
                 long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
