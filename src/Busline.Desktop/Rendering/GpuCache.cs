@@ -90,14 +90,15 @@ internal sealed class GpuCache : IDisposable
         var buf = (byte*)NativeMemory.Alloc((nuint)total);
         try
         {
-            fixed (byte* px = p.Pixels) Buffer.MemoryCopy(px, buf, total, (long)w * h * 4);
-            byte* src = buf;
+            var all = new Span<byte>(buf, checked((int)total));
+            p.Pixels.AsSpan(0, w * h * 4).CopyTo(all);
+            int at = 0;
             for (int l = 1, sw = w, sh = h; l < levels; l++)
             {
                 int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-                byte* dst = src + (long)sw * sh * 4;
-                HalveInto(src, sw, sh, dst, dw, dh);
-                src = dst; sw = dw; sh = dh;
+                int next = at + sw * sh * 4;
+                HalveInto(all.Slice(at, sw * sh * 4), sw, sh, all.Slice(next, dw * dh * 4), dw, dh);
+                at = next; sw = dw; sh = dh;
             }
             var img = new Image { Data = buf, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(img);
@@ -108,19 +109,18 @@ internal sealed class GpuCache : IDisposable
     /// <summary>Levels down to 1×1, as the GPU would make them.</summary>
     public static int MipLevels(int w, int h) => 1 + (int)Math.Log2(Math.Max(w, h));
 
-    /// <summary>Each texel of the smaller level is the mean of the 2×2 block above it (clamped at odd edges).</summary>
-    public static unsafe void HalveInto(byte* src, int sw, int sh, byte* dst, int dw, int dh)
+    /// <summary>Each RGBA texel of the smaller level is the mean of the 2×2 block above it (clamped at odd edges).</summary>
+    public static void HalveInto(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {
         for (int y = 0; y < dh; y++)
         {
-            int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
-            byte* r0 = src + (long)y0 * sw * 4, r1 = src + (long)y1 * sw * 4;
-            byte* o = dst + (long)y * dw * 4;
+            int r0 = Math.Min(y * 2, sh - 1) * sw * 4, r1 = Math.Min(y * 2 + 1, sh - 1) * sw * 4;
+            int o = y * dw * 4;
             for (int x = 0; x < dw; x++)
             {
                 int x0 = Math.Min(x * 2, sw - 1) * 4, x1 = Math.Min(x * 2 + 1, sw - 1) * 4;
                 for (int c = 0; c < 4; c++)
-                    o[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+                    dst[o + x * 4 + c] = (byte)((src[r0 + x0 + c] + src[r0 + x1 + c] + src[r1 + x0 + c] + src[r1 + x1 + c] + 2) >> 2);
             }
         }
     }
