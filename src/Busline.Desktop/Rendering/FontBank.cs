@@ -233,7 +233,7 @@ internal sealed unsafe class FontBank : IDisposable
 
     /// <summary>The text sizes every screen uses (regular and bold), and the title screen's headline.</summary>
     private static readonly float[] CommonSizes = [18f, 22f, 30f, 44f];
-    private const float HeadlineSize = 44f * 2.2f;
+    private const float HeadlineSize = Busline.Content.Ui.Theme.TitleSize * 2.2f; // the title screen's "BUSLINE"
 
     /// <summary>
     /// Rasterise the common atlases for a window of UI scale <paramref name="scale"/> in the
