@@ -90,7 +90,9 @@ public sealed class WindowLoop
         var renderer = new SceneRenderer(engine);
         var parts = new FrameParts();
         int? quality = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_QUALITY"), out int qv) ? Math.Clamp(qv, 0, 2) : null;
-        var audio = AudioOut.TryOpen(engine);
+        // Opened once the first frame is up: the sound device can take longer to start than the
+        // window, and the first frame has nothing to play.
+        AudioOut? audio = null;
         var input = new DeviceInput();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, acc = 0;
@@ -177,6 +179,7 @@ public sealed class WindowLoop
                     StartupMarks.Mark("first frame");
                     engine.Log.Info($"First frame {StartupMarks.Now:0.###} s after start.");
                     engine.Log.Info($"Start-up (ms after the process started): {StartupMarks.Summary()}.");
+                    audio = AudioOut.TryOpen(engine);
                 }
                 audio?.Update(engine);
 
