@@ -10,19 +10,28 @@ public static class Program
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        error = Printable.Wrap(error);
-        var limits = new GameLimits(Busline.Content.Buses.BusCatalog.Default.Count, SceneCatalog.LevelCount, SceneCatalog.MaxLevelCount);
+        StartupMarks.Mark("runtime");
+        // Written from the session's worker and the window's thread alike while the game starts.
+        error = TextWriter.Synchronized(Printable.Wrap(error));
+        var limits = new GameLimits(() => Busline.Content.Buses.BusCatalog.Default.Count, SceneCatalog.LevelCount, () => SceneCatalog.MaxLevelCount);
         var parsed = HostCommandLine.Parse(args, SceneCatalog.Names, output, error, limits);
         if (parsed.Options is not { } options) return parsed.ExitCode;
+        StartupMarks.Mark("command line");
 
+        // A window run opens its window while the session (saves, settings, the first scene) is
+        // made on a worker: the two are the longest steps before the first frame.
+        var window = options.Headless ? null : new WindowLoop(error);
+        var pending = window == null ? null : Task.Run(() => OpenSession(options, error));
+        bool windowOpen = window?.Open(options.Scene) ?? false;
         GameSession? session;
-        try { session = GameSession.Create(options, error); }
+        try { session = pending != null ? pending.GetAwaiter().GetResult() : GameSession.Create(options, error); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            window?.Close();
             error.WriteLine($"busline: {e.Message}");
             return HostCommandLine.UsageError;
         }
-        if (session == null) return HostCommandLine.UsageError;
+        if (session == null) { window?.Close(); return HostCommandLine.UsageError; }
 
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
@@ -35,7 +44,7 @@ public static class Program
         IReadOnlyList<double>? frameMs = null;
         using (session)
         {
-            if (options.Headless)
+            if (window == null)
             {
                 if (options.RunSeconds == null && options.UntilScene == null)
                     error.WriteLine("busline: headless with neither --run-seconds nor --until-scene runs until the game quits; Ctrl+C stops it.");
@@ -44,8 +53,7 @@ public static class Program
             }
             else
             {
-                var window = new WindowLoop(session, error);
-                if (!window.Run(cancel.Token)) code = 1;
+                if (!windowOpen || !window.Run(session, cancel.Token)) code = 1;
                 frameMs = window.FrameMs;
             }
             wall.Stop();
@@ -57,6 +65,22 @@ public static class Program
         }
         Console.CancelKeyPress -= onCancel;
         return code;
+    }
+
+    /// <summary>A window run's session with its first scene loaded, or null after a message.</summary>
+    private static GameSession? OpenSession(HostOptions options, TextWriter error)
+    {
+        var session = GameSession.Create(options, error);
+        if (session == null) return null;
+        StartupMarks.Mark("session");
+        try { session.Start(); }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        StartupMarks.Mark("first scene");
+        return session;
     }
 
     private static bool WriteReport(string path, RunReport report, TextWriter error)

@@ -14,6 +14,20 @@ public class CommandLineTests
         return (HostCommandLine.Parse(args, Scenes, o, e, Limits), o.ToString(), e.ToString());
     }
 
+    [Theory]
+    [InlineData(new string[0], 0, 0)]
+    [InlineData(new[] { "--headless", "--scene", "garage", "--run-seconds", "2" }, 0, 0)]
+    [InlineData(new[] { "--vehicle", "3" }, 1, 0)]
+    [InlineData(new[] { "--level", "2" }, 0, 1)]
+    public void The_content_is_counted_only_for_an_option_that_indexes_into_it(string[] args, int busReads, int levelReads)
+    {
+        int buses = 0, levels = 0;
+        var limits = new GameLimits(() => { buses++; return 8; }, _ => null, () => { levels++; return 5; });
+        var outcome = HostCommandLine.Parse(args, Scenes, new StringWriter(), new StringWriter(), limits);
+        Assert.NotNull(outcome.Options);
+        Assert.Equal((busReads, levelReads), (buses, levels));
+    }
+
     [Fact]
     public void No_options_plays_the_splash_in_a_window()
     {

@@ -139,3 +139,63 @@ public class RenderingMathTests
         Assert.Equal(g.Indices.Count, pieces.Sum(p => p.Indices.Count));
     }
 }
+
+/// <summary>Pictures are uploaded with their mipmap chain made on the CPU, level by level down to 1×1.</summary>
+public class MipmapTests
+{
+    [Theory]
+    [InlineData(640, 360, 10)]
+    [InlineData(64, 32, 7)]
+    [InlineData(3, 5, 3)]
+    [InlineData(2, 2, 2)]
+    public void The_chain_goes_down_to_one_texel(int w, int h, int levels) => Assert.Equal(levels, GpuCache.MipLevels(w, h));
+
+    [Fact]
+    public void Each_texel_is_the_rounded_mean_of_its_block()
+    {
+        // 4×2 RGBA: two blocks; channel values chosen so the mean rounds (1+2+3+4+2)/4 = 3.
+        byte[] src =
+        [
+            1, 10, 0, 255,   2, 20, 0, 255,   100, 0, 0, 0,   200, 0, 0, 0,
+            3, 30, 0, 255,   4, 40, 0, 255,   100, 0, 0, 0,   200, 0, 0, 0,
+        ];
+        var dst = new byte[2 * 1 * 4];
+        GpuCache.HalveInto(src, 4, 2, dst, 2, 1);
+        Assert.Equal(new byte[] { 3, 25, 0, 255, 150, 0, 0, 0 }, dst);
+    }
+
+    [Fact]
+    public void An_odd_edge_repeats_its_last_row_and_column()
+    {
+        // 3×3 of one grey but a bright last column and row: the 1×1 level takes the top-left block only.
+        var src = new byte[3 * 3 * 4];
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+                src[(y * 3 + x) * 4] = (byte)(x == 2 || y == 2 ? 250 : 40);
+        var dst = new byte[4];
+        GpuCache.HalveInto(src, 3, 3, dst, 1, 1);
+        Assert.Equal(40, dst[0]);
+        // A 1-wide column halves down its height, the edge texel standing in for its missing neighbour.
+        byte[] column = [10, 0, 0, 0, 30, 0, 0, 0, 90, 0, 0, 0];
+        var half = new byte[4];
+        GpuCache.HalveInto(column, 1, 3, half, 1, 1);
+        Assert.Equal(20, half[0]);
+    }
+}
+
+public class ScaledTextTests
+{
+    [Theory]
+    [InlineData(9f, 12)]
+    [InlineData(12f, 12)]
+    [InlineData(12.5f, 18)]
+    [InlineData(31f, 44)]
+    [InlineData(60f, 64)]
+    [InlineData(96f, 64)]
+    public void World_labels_draw_from_a_few_atlases_at_most_one_and_a_half_times_their_size(float px, int atlas)
+    {
+        Assert.Equal(atlas, FontBank.ScaledAtlasSize(px));
+        Assert.True(atlas >= px || px > 64);
+        Assert.True(atlas <= 1.5f * px || px < 12);
+    }
+}

@@ -44,8 +44,26 @@ public sealed record HostOptions
 /// <summary>
 /// What the content offers, for the options that index into it: the number of buses in the
 /// catalogue and each driving scene's number of levels (null for a scene without levels).
+/// Read only when --vehicle or --level asks: reading the catalogues costs a plain launch a
+/// noticeable part of its start.
 /// </summary>
-public sealed record GameLimits(int Buses, Func<string, int?> LevelsOf, int MaxLevels);
+public sealed class GameLimits
+{
+    private readonly Lazy<int> _buses, _maxLevels;
+
+    public GameLimits(Func<int> buses, Func<string, int?> levelsOf, Func<int> maxLevels)
+    {
+        _buses = new Lazy<int>(buses);
+        _maxLevels = new Lazy<int>(maxLevels);
+        LevelsOf = levelsOf;
+    }
+
+    public GameLimits(int buses, Func<string, int?> levelsOf, int maxLevels) : this(() => buses, levelsOf, () => maxLevels) { }
+
+    public int Buses => _buses.Value;
+    public Func<string, int?> LevelsOf { get; }
+    public int MaxLevels => _maxLevels.Value;
+}
 
 /// <summary>What parsing produced: options to run with, or an exit code (help shown, or an error reported).</summary>
 public sealed record ParseOutcome(HostOptions? Options, int ExitCode);

@@ -20,24 +20,22 @@ public sealed class WindowLoop
     private const double LongFrameMs = 100;
     private const double HitchSeconds = 0.1;
 
-    private readonly GameSession _session;
     private readonly TextWriter _error;
-    private readonly Queue<ScreenshotRequest> _shots;
+    private GameSession _session = null!;
+    private Queue<ScreenshotRequest> _shots = new();
+    private bool _open;
 
     public FrameLog FrameMs { get; } = new();
     public List<string> Saved { get; } = new();
 
-    public WindowLoop(GameSession session, TextWriter error)
-    {
-        _session = session;
-        _error = error;
-        _shots = new Queue<ScreenshotRequest>(session.Options.Screenshots);
-    }
+    public WindowLoop(TextWriter error) => _error = error;
 
-    /// <summary>Open the window and play; false when no window could be opened.</summary>
-    public bool Run(CancellationToken cancel)
+    /// <summary>
+    /// Open the window; false when none could be opened (the reason is written). Needs no session,
+    /// so the session can be made on another thread meanwhile.
+    /// </summary>
+    public bool Open(string firstScene)
     {
-        var engine = _session.Engine;
         // The window library crashes rather than fails when there is no display to open on.
         if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -45,12 +43,15 @@ public sealed class WindowLoop
                              "use --headless, or run under xvfb-run.");
             return false;
         }
+        // The first screens' text, rasterised while the window library starts.
+        FontBank.Prepare(Busline.Engine.Ui.UiSystem.ScaleFor(Width, Height), firstScene == Busline.Content.SceneCatalog.FirstScene);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // No MSAA: under a software renderer it doubles the frame time, and UI edges are
         // already smoothed in the shader.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Busline");
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             _error.WriteLine("busline: could not open a window (is there a display? try --headless).");
@@ -59,6 +60,28 @@ public sealed class WindowLoop
         // Escape is the game's pause key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        _open = true;
+        return true;
+    }
+
+    /// <summary>Close a window that <see cref="Run"/> never took over (no session could be made).</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Play <paramref name="session"/> in the open window until it stops, then close the window;
+    /// false when the window was not open. The session has already loaded its first scene.
+    /// </summary>
+    public bool Run(GameSession session, CancellationToken cancel)
+    {
+        _session = session;
+        _shots = new Queue<ScreenshotRequest>(session.Options.Screenshots);
+        if (!_open) return false;
+        var engine = _session.Engine;
         var display = engine.Display;
         FrameCap? capShown = null;
         bool fullShown = false;
@@ -67,16 +90,17 @@ public sealed class WindowLoop
         var renderer = new SceneRenderer(engine);
         var parts = new FrameParts();
         int? quality = int.TryParse(Environment.GetEnvironmentVariable("BUSLINE_QUALITY"), out int qv) ? Math.Clamp(qv, 0, 2) : null;
-        var audio = AudioOut.TryOpen(engine);
+        // Opened once the first frame is up: the sound device can take longer to start than the
+        // window, and the first frame has nothing to play.
+        AudioOut? audio = null;
         var input = new DeviceInput();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, acc = 0;
-        bool wasFocused = true, shown = false;
+        bool wasFocused = true, shown = false, arrived = false;
+        Busline.Engine.Scenes.Scene? drawnScene = null;
+        int drawnFrames = 0;
         try
         {
-            _session.Start();
-            // Building the first scene is not game time to catch up: the first frame shows it at once.
-            last = clock.Elapsed.TotalSeconds;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { _session.RequestStop("window closed"); break; }
@@ -106,12 +130,19 @@ public sealed class WindowLoop
                 double now = clock.Elapsed.TotalSeconds;
                 double frame = now - last;
                 last = now;
-                if (engine.Clock.Tick > 0) FrameMs.Add(frame * 1000.0, engine.ActiveScene?.Name);
+                // Every frame but the first (start-up) is counted, ticked or not: the first world
+                // frame of a scene runs no tick.
+                bool counted = drawnFrames >= 2;
+                if (counted) FrameMs.Add(frame * 1000.0, drawnScene?.Name);
                 // What the settings screen shows: the frame time, smoothed over about half a second.
-                if (engine.Clock.Tick > 0) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
+                if (counted) display.FrameMs = display.FrameMs <= 0 ? frame * 1000.0 : display.FrameMs * 0.95 + frame * 1000.0 * 0.05;
                 // A hitch (a scene's first world, a busy machine) is not caught up tick by tick: five
                 // ticks stacked onto the next frame would make that one long too.
                 acc = frame > HitchSeconds ? Math.Max(acc, TickSeconds) : acc + frame;
+                // The frame after a scene's first is its 3D world's first (batches built, meshes
+                // uploaded): no tick is stacked onto it, as a scene's first ticks are slow too
+                // (every script starting); they run in the next frame.
+                if (arrived) acc = 0;
                 int ticks = 0;
                 long t0 = Stopwatch.GetTimestamp();
                 int loads = engine.SceneLoads.Count;
@@ -131,6 +162,9 @@ public sealed class WindowLoop
                 renderer.Quality = quality ?? Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
                 Raylib.BeginDrawing();
                 renderer.Draw();
+                arrived = engine.ActiveScene != drawnScene;
+                drawnScene = engine.ActiveScene;
+                drawnFrames++;
                 while (ScreenshotDue()) Save(_shots.Dequeue());
                 long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
@@ -142,8 +176,10 @@ public sealed class WindowLoop
                 if (!shown)
                 {
                     shown = true;
-                    using var self = Process.GetCurrentProcess();
-                    engine.Log.Info($"First frame {(DateTime.Now - self.StartTime).TotalSeconds:0.###} s after start.");
+                    StartupMarks.Mark("first frame");
+                    engine.Log.Info($"First frame {StartupMarks.Now:0.###} s after start.");
+                    engine.Log.Info($"Start-up (ms after the process started): {StartupMarks.Summary()}.");
+                    audio = AudioOut.TryOpen(engine);
                 }
                 audio?.Update(engine);
 
@@ -157,7 +193,7 @@ public sealed class WindowLoop
                 _error.WriteLine($"busline: no screenshot {s.Path}: the run ended at {engine.Clock.Seconds:0.###} s, before {s.At} s.");
             audio?.Dispose();
             renderer.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
         return true;
     }

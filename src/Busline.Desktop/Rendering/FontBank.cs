@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Busline.Desktop.Rendering;
@@ -24,9 +25,14 @@ internal sealed unsafe class FontBank : IDisposable
     };
     private static bool _missingSaid;
 
+    // Read once per process: every bank (and the start-up rasteriser) draws from the same bytes.
+    private static readonly Lazy<byte[]> RegularData = new(() => ReadResource("Busline.Fonts.DejaVuSans.ttf"));
+    private static readonly Lazy<byte[]> BoldData = new(() => ReadResource("Busline.Fonts.DejaVuSans-Bold.ttf"));
+
     private readonly byte[] _regular, _bold;
     private readonly FontCoverage _regularCoverage, _boldCoverage;
-    private readonly List<(byte[] Data, FontCoverage Coverage)> _fallbacks = new();
+    // The wide-coverage fonts are megabytes each: read only once a letter DejaVu lacks shows up.
+    private List<(byte[] Data, FontCoverage Coverage)>? _fallbacks;
     private readonly Dictionary<(bool, int), Font> _fonts = new();
     // Text the UI draws every frame, kept as UTF-8 and measured once: no conversion or glyph walk per frame.
     private const int TextCacheLimit = 4096;
@@ -39,11 +45,17 @@ internal sealed unsafe class FontBank : IDisposable
 
     public FontBank()
     {
-        _regular = ReadResource("Busline.Fonts.DejaVuSans.ttf");
-        _bold = ReadResource("Busline.Fonts.DejaVuSans-Bold.ttf");
+        _regular = RegularData.Value;
+        _bold = BoldData.Value;
         _regularCoverage = new FontCoverage(_regular);
         _boldCoverage = new FontCoverage(_bold);
         _known = new HashSet<int>(BaseCodepoints);
+    }
+
+    private List<(byte[] Data, FontCoverage Coverage)> Fallbacks()
+    {
+        if (_fallbacks != null) return _fallbacks;
+        _fallbacks = new();
         foreach (var path in FallbackPaths)
         {
             try
@@ -58,6 +70,7 @@ internal sealed unsafe class FontBank : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+        return _fallbacks;
     }
 
     /// <summary>Make sure every letter of <paramref name="text"/> has a glyph; a new one rebuilds the atlases.</summary>
@@ -71,9 +84,10 @@ internal sealed unsafe class FontBank : IDisposable
             if (char.IsHighSurrogate(text, i) && i + 1 < text.Length) { c = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             if (!_known.Add(c)) continue;
             if (_regularCoverage.Has(c) && _boldCoverage.Has(c)) { _dejaVuExtra.Add(c); grew = true; continue; }
-            int k = _fallbacks.FindIndex(f => f.Coverage.Has(c));
+            var fallbacks = Fallbacks();
+            int k = fallbacks.FindIndex(f => f.Coverage.Has(c));
             if (k >= 0) { _fromFallback[k].Add(c); grew = true; }
-            else if (_fallbacks.Count == 0 && c >= 0x2E80 && !_missingSaid)
+            else if (fallbacks.Count == 0 && c >= 0x2E80 && !_missingSaid)
             {
                 _missingSaid = true;
                 Console.Error.WriteLine("busline: no font for Chinese, Japanese or Korean letters is installed (Debian: fonts-droid-fallback); they show as '?'.");
@@ -104,14 +118,32 @@ internal sealed unsafe class FontBank : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>One atlas from several fonts: DejaVu's glyphs, then each fallback's share.</summary>
-    private Font Build(bool bold, int size)
+    /// <summary>The glyphs of one atlas and where each sits in it, made on the CPU (any thread).</summary>
+    private readonly struct Raster
     {
-        var parts = new List<(byte[] Data, int[] Codepoints)> { (bold ? _bold : _regular, BaseCodepoints.Concat(_dejaVuExtra).ToArray()) };
-        for (int k = 0; k < _fallbacks.Count; k++)
-            if (_fromFallback[k].Count > 0) parts.Add((_fallbacks[k].Data, _fromFallback[k].ToArray()));
-        if (parts.Count == 1) return Raylib.LoadFontFromMemory(".ttf", parts[0].Data, size, parts[0].Codepoints, parts[0].Codepoints.Length);
+        public readonly Image Atlas;
+        public readonly GlyphInfo* Glyphs;
+        public readonly Rectangle* Recs;
+        public readonly int Count;
 
+        public Raster(Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count) { Atlas = atlas; Glyphs = glyphs; Recs = recs; Count = count; }
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.MemFree(Glyphs);
+            Raylib.MemFree(Recs);
+        }
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>
+    /// One atlas from several fonts: DejaVu's glyphs, then each fallback's share. Only the atlas is
+    /// kept: the glyphs' own bitmaps are freed, as text is drawn from the atlas alone.
+    /// </summary>
+    private static Raster Rasterise(List<(byte[] Data, int[] Codepoints)> parts, int size)
+    {
         int total = parts.Sum(p => p.Codepoints.Length);
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
         int n = 0;
@@ -126,18 +158,115 @@ internal sealed unsafe class FontBank : IDisposable
             Raylib.MemFree(some); // the glyph images now belong to the merged list
         }
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, 4, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, Padding, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (AlphaOnly.Value is not null) atlas = KeepAlpha(atlas);
+        return new Raster(atlas, glyphs, recs, n);
+    }
+
+    // The atlas comes as grey and alpha, and the grey is always white: one byte a texel, read as
+    // white with that alpha, halves every atlas (tens of megabytes of them in a level). Needs the
+    // GL texture swizzle, reached straight from the system's GL library.
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1;
+    private static readonly Lazy<nint?> AlphaOnly = new(() =>
+        NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f) ? f : null);
+
+    private static Image KeepAlpha(Image greyAlpha)
+    {
+        int texels = greyAlpha.Width * greyAlpha.Height;
+        var alpha = (byte*)Raylib.MemAlloc((uint)texels);
+        var src = (byte*)greyAlpha.Data;
+        for (int i = 0; i < texels; i++) alpha[i] = src[i * 2 + 1];
+        Raylib.UnloadImage(greyAlpha);
+        return new Image { Data = alpha, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private static Texture2D Upload(Image atlas)
+    {
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        if (atlas.Format == PixelFormat.UncompressedGrayscale && AlphaOnly.Value is { } texParameteriv && tex.Id != 0)
+        {
+            var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            ((delegate* unmanaged<int, int, int*, void>)texParameteriv)(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+        }
+        return tex;
+    }
+
+    private List<(byte[] Data, int[] Codepoints)> Parts(bool bold)
+    {
+        var parts = new List<(byte[] Data, int[] Codepoints)> { (bold ? _bold : _regular, BaseCodepoints.Concat(_dejaVuExtra).ToArray()) };
+        if (_fallbacks != null)
+            for (int k = 0; k < _fallbacks.Count; k++)
+                if (_fromFallback[k].Count > 0) parts.Add((_fallbacks[k].Data, _fromFallback[k].ToArray()));
+        return parts;
+    }
+
+    private Font Build(bool bold, int size)
+    {
+        // Atlases rasterised while the window opened are used as long as no letter has joined since.
+        var raster = _dejaVuExtra.Count == 0 && _fromFallback.All(f => f.Count == 0) && TakePrepared(bold, size) is { } ready
+            ? ready
+            : Rasterise(Parts(bold), size);
         var font = new Font
         {
             BaseSize = size,
-            GlyphCount = n,
-            GlyphPadding = 4,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
+            GlyphCount = raster.Count,
+            GlyphPadding = Padding,
+            Texture = Upload(raster.Atlas),
+            Recs = raster.Recs,
+            Glyphs = raster.Glyphs,
         };
-        Raylib.UnloadImage(atlas);
+        Raylib.UnloadImage(raster.Atlas);
         return font;
+    }
+
+    // Start-up: the atlases the first screens draw from, rasterised on worker threads while the
+    // window is being made, so the first frame only uploads them.
+    private static readonly Dictionary<(bool, int), Task<Raster>> Prepared = new();
+
+    /// <summary>The text sizes every screen uses (regular and bold), and the title screen's headline.</summary>
+    private static readonly float[] CommonSizes = [18f, 22f, 30f, 44f];
+    private const float HeadlineSize = Busline.Content.Ui.Theme.TitleSize * 2.2f; // the title screen's "BUSLINE"
+
+    /// <summary>
+    /// Rasterise the common atlases for a window of UI scale <paramref name="scale"/> in the
+    /// background; the headline's big one (megabytes) only when the title screen comes first.
+    /// </summary>
+    public static void Prepare(float scale, bool titleScreen)
+    {
+        var wanted = new List<(bool, int)>();
+        if (titleScreen) wanted.Add((true, AtlasSize(HeadlineSize * scale)));
+        foreach (var s in CommonSizes) { wanted.Add((false, AtlasSize(s * scale))); wanted.Add((true, AtlasSize(s * scale))); }
+        lock (Prepared)
+            foreach (var key in wanted)
+            {
+                if (Prepared.ContainsKey(key)) continue;
+                var (bold, size) = key;
+                Prepared[key] = Task.Run(() => Rasterise([((bold ? BoldData : RegularData).Value, BaseCodepoints)], size));
+            }
+    }
+
+    private static Raster? TakePrepared(bool bold, int size)
+    {
+        Task<Raster>? task;
+        lock (Prepared)
+            if (!Prepared.Remove((bold, size), out task)) return null;
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Free what was prepared and never asked for.</summary>
+    private static void DropPrepared()
+    {
+        List<Task<Raster>> left;
+        lock (Prepared) { left = Prepared.Values.ToList(); Prepared.Clear(); }
+        foreach (var t in left) t.GetAwaiter().GetResult().Free();
     }
 
     /// <summary>The atlas size used for text drawn <paramref name="px"/> window pixels high.</summary>
@@ -178,6 +307,44 @@ internal sealed unsafe class FontBank : IDisposable
         return _sizes[key] = measured;
     }
 
+    // Text in the 3D world changes size every frame as the camera moves: an atlas for each pixel
+    // size it passed through came to over 50 atlases and 70 MB in one level. It is drawn scaled
+    // from these few instead (shared with the UI's own sizes), each at most 1.5 times its size.
+    private static readonly int[] ScaledAtlases = [12, 18, 22, 30, 44, 64];
+    private readonly Dictionary<(string, bool, int), Vector2> _scaledSizes = new();
+
+    /// <summary>The atlas text scaled to <paramref name="px"/> is drawn from.</summary>
+    public static int ScaledAtlasSize(float px)
+    {
+        foreach (int s in ScaledAtlases) if (px <= s) return s;
+        return ScaledAtlases[^1];
+    }
+
+    /// <summary>Size of text drawn by <see cref="DrawScaled"/>: any pixel size, not snapped to whole pixels.</summary>
+    public Vector2 MeasureScaled(string text, bool bold, float px)
+    {
+        if (text.Length == 0) return new Vector2(0, px);
+        int atlas = ScaledAtlasSize(px);
+        var key = (text, bold, atlas);
+        if (!_scaledSizes.TryGetValue(key, out var size))
+        {
+            Cover(text);
+            size = Raylib.MeasureTextEx(Get(bold, atlas), text, atlas, 0);
+            if (_scaledSizes.Count >= TextCacheLimit) _scaledSizes.Clear();
+            _scaledSizes[key] = size;
+        }
+        // Glyph advances scale with the size, so the atlas's measure scales too.
+        return size * (px / atlas);
+    }
+
+    /// <summary>Text at any size from one of a few atlases (3D labels); UI text uses <see cref="Draw"/>.</summary>
+    public unsafe void DrawScaled(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        var utf8 = (sbyte*)Utf8(text);
+        Raylib.DrawTextEx(Get(bold, ScaledAtlasSize(px)), utf8, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, 0, color);
+    }
+
     public unsafe void Draw(string text, Vector2 pos, bool bold, float px, Raylib_cs.Color color)
     {
         if (text.Length == 0 || color.A == 0) return;
@@ -207,8 +374,10 @@ internal sealed unsafe class FontBank : IDisposable
     {
         FreeText();
         _sizes.Clear();
+        _scaledSizes.Clear();
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        DropPrepared();
     }
 }
 

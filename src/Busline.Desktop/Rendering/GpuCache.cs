@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Busline.Engine.Rendering;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
@@ -61,22 +62,10 @@ internal sealed class GpuCache : IDisposable
         }
         if (e.Version != p.Version)
         {
-            if (e.Tex.Id != 0 && (e.Tex.Width != p.Width || e.Tex.Height != p.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-            fixed (byte* px = p.Pixels)
-            {
-                if (e.Tex.Id == 0)
-                {
-                    var img = new Image { Data = px, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    e.Tex = Raylib.LoadTextureFromImage(img);
-                }
-                else Raylib.UpdateTexture(e.Tex, px);
-            }
-            if (e.Tex.Width > 1 && e.Tex.Height > 1)
-            {
-                Raylib.GenTextureMipmaps(ref e.Tex);
-                Raylib.SetTextureFilter(e.Tex, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(e.Tex, TextureFilter.Bilinear);
+            // Every level is made anew from the pixels, so a changed picture is simply uploaded again.
+            if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+            e.Tex = Upload(p);
+            Raylib.SetTextureFilter(e.Tex, e.Tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(e.Tex, TextureWrap.Repeat);
             bool alpha = false;
             for (int i = 3; i < p.Pixels.Length; i += 4) if (p.Pixels[i] < 250) { alpha = true; break; }
@@ -85,6 +74,55 @@ internal sealed class GpuCache : IDisposable
         }
         hasAlpha = e.HasAlpha;
         return e.Tex;
+    }
+
+    /// <summary>
+    /// The picture with its whole mipmap chain, halved on the CPU. The GPU's own mipmap generation
+    /// costs a software rasteriser over 0.1 s the first time (it builds its blit shaders), which
+    /// held the first frame back.
+    /// </summary>
+    private static unsafe Texture2D Upload(Picture p)
+    {
+        int w = p.Width, h = p.Height;
+        int levels = w > 1 && h > 1 ? MipLevels(w, h) : 1;
+        long total = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 4;
+        var buf = (byte*)NativeMemory.Alloc((nuint)total);
+        try
+        {
+            var all = new Span<byte>(buf, checked((int)total));
+            p.Pixels.AsSpan(0, w * h * 4).CopyTo(all);
+            int at = 0;
+            for (int l = 1, sw = w, sh = h; l < levels; l++)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                int next = at + sw * sh * 4;
+                HalveInto(all.Slice(at, sw * sh * 4), sw, sh, all.Slice(next, dw * dh * 4), dw, dh);
+                at = next; sw = dw; sh = dh;
+            }
+            var img = new Image { Data = buf, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+        finally { NativeMemory.Free(buf); }
+    }
+
+    /// <summary>Levels down to 1×1, as the GPU would make them.</summary>
+    public static int MipLevels(int w, int h) => 1 + (int)Math.Log2(Math.Max(w, h));
+
+    /// <summary>Each RGBA texel of the smaller level is the mean of the 2×2 block above it (clamped at odd edges).</summary>
+    public static void HalveInto(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int r0 = Math.Min(y * 2, sh - 1) * sw * 4, r1 = Math.Min(y * 2 + 1, sh - 1) * sw * 4;
+            int o = y * dw * 4;
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(x * 2, sw - 1) * 4, x1 = Math.Min(x * 2 + 1, sw - 1) * 4;
+                for (int c = 0; c < 4; c++)
+                    dst[o + x * 4 + c] = (byte)((src[r0 + x0 + c] + src[r0 + x1 + c] + src[r1 + x0 + c] + src[r1 + x1 + c] + 2) >> 2);
+            }
+        }
     }
 
     public RMesh Mesh(EMesh m, out System.Numerics.Vector3 center, out float radius)

@@ -228,13 +228,13 @@ public sealed class SceneRenderer : IDisposable
             if (px < 9f) continue;
             px = Math.Min(px, 96f);
             float fade = Math.Clamp((maxDist - dist) / (maxDist * 0.25f), 0f, 1f);
-            var size = _fonts!.Measure(label.Text, true, px);
+            var size = _fonts!.MeasureScaled(label.Text, true, px);
             var pos = sp - size / 2;
             if (pos.X > view.Width || pos.Y > view.Height || pos.X + size.X < 0 || pos.Y + size.Y < 0) continue;
             float o = Math.Max(1f, px * 0.08f);
-            _fonts.Draw(label.Text, pos + new Vector2(o, o), true, px, new RColor(0, 0, 0, (int)(150 * fade)));
+            _fonts.DrawScaled(label.Text, pos + new Vector2(o, o), true, px, new RColor(0, 0, 0, (int)(150 * fade)));
             var c = label.Color;
-            _fonts.Draw(label.Text, pos, true, px, new RColor(c.R, c.G, c.B, (byte)(c.A * fade)));
+            _fonts.DrawScaled(label.Text, pos, true, px, new RColor(c.R, c.G, c.B, (byte)(c.A * fade)));
         }
     }
 

@@ -114,20 +114,28 @@ public sealed class UiSystem
     public IEnumerable<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> VisibleElements()
     {
         var scene = _engine.ActiveScene;
-        var list = new List<(GameObject, Rect, Rect, float)>(_lastVisible + 8);
-        var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
-        var screen = Screen;
-        if (scene != null)
+        // Walked every frame and every tick: the lists are reused (a walk inside a walk takes another).
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<(GameObject, Rect, Rect, float)>();
+        try
         {
-            var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i], screen, unclipped, 1f, list);
+            var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
+            var screen = Screen;
+            if (scene != null)
+            {
+                var roots = scene.RootObjects;
+                for (int i = 0; i < roots.Count; i++) Collect(roots[i], screen, unclipped, 1f, list);
+            }
+            foreach (var root in Notices.Roots()) Collect(root, screen, unclipped, 1f, list);
+            foreach (var e in list) yield return e;
         }
-        foreach (var root in Notices.Roots()) Collect(root, screen, unclipped, 1f, list);
-        _lastVisible = list.Count;
-        foreach (var e in list) yield return e;
+        finally
+        {
+            list.Clear();
+            _spareLists.Push(list);
+        }
     }
 
-    private int _lastVisible;
+    private readonly Stack<List<(GameObject, Rect, Rect, float)>> _spareLists = new();
 
     private static void Collect(GameObject o, Rect parentRect, Rect clip, float alpha, List<(GameObject, Rect, Rect, float)> list)
     {
