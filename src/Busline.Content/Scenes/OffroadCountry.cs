@@ -48,20 +48,59 @@ public sealed class OffroadCountry
 
     public void KeepClear(Vector2 c, float r) => _clear.Add((c, r));
 
-    /// <summary>Builds the land; call after the levels have reserved their stops.</summary>
+    /// <summary>
+    /// What building the land makes that is the same at every load: the cells' meshes, and the
+    /// boulders beside the tracks (placed by the same random draws as the woods before them).
+    /// </summary>
+    private sealed record Made(
+        OffroadLevelSet Set,
+        List<(Vector2 C, float R)> Clear,
+        List<(string Name, Mesh Mesh, bool Lit)> Ground,
+        List<(string Name, Mesh Mesh, bool Lit)> Props,
+        List<(Vector3 Centre, Vector3 Size, float Yaw)> Boulders);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OffroadLand, Made> MadeFor = new();
+    private List<(Vector3 Centre, Vector3 Size, float Yaw)>? _boulders;
+
+    /// <summary>
+    /// Builds the land; call after the levels have reserved their stops. The second time the same
+    /// valley is built (the next level's load), its meshes are taken as made the first time and only
+    /// the scene's objects are made again, with the same random draws in the same order.
+    /// </summary>
     public void BuildAll()
     {
+        Made? made;
+        lock (MadeFor) made = MadeFor.TryGetValue(_land, out var m) && m.Set == _set && m.Clear.SequenceEqual(_clear) ? m : null;
+        var clearAtStart = new List<(Vector2 C, float R)>(_clear);
         foreach (var p in _set.Places) PlanFields(p);
         Terrain();
-        Tracks();
-        River();
-        foreach (var p in _set.Places) Place(p);
-       
-        Woods();
-        Rocks();
-        Rim();
-        Ground.Flush(_s, _root, "Land");
-        Props.Flush(_s, _root, "Props");
+        Ground.Muted = Props.Muted = made != null;
+        try
+        {
+            if (made == null) Tracks();
+            River();
+            foreach (var p in _set.Places) Place(p);
+            if (made == null)
+            {
+                Woods();
+                _boulders = new();
+                Rocks();
+            }
+            else
+                foreach (var (centre, size, yaw) in made.Boulders) Solid(centre, size, yaw);
+            Rim();
+        }
+        finally { Ground.Muted = Props.Muted = false; }
+        if (made != null)
+        {
+            CellMeshes.Replay(_s, _root, made.Ground);
+            CellMeshes.Replay(_s, _root, made.Props);
+            return;
+        }
+        var ground = Ground.Flush(_s, _root, "Land");
+        var props = Props.Flush(_s, _root, "Props");
+        lock (MadeFor) MadeFor.AddOrUpdate(_land, new Made(_set, clearAtStart, ground, props, _boulders!));
+        _boulders = null;
     }
 
     // ---- ground ---------------------------------------------------------------------------
@@ -194,6 +233,7 @@ public sealed class OffroadCountry
     /// <summary>A strip from <paramref name="from"/> to <paramref name="to"/> metres right of the line a-b, following the land.</summary>
     public void Band(CellMeshes into, Vector2 a, Vector2 b, float from, float to, float lift, Color color, float step = 3f)
     {
+        if (into.Muted) return;
         var dir = b - a;
         float len = dir.Length();
         if (len < 0.01f) return;
@@ -210,6 +250,7 @@ public sealed class OffroadCountry
     /// <summary>A rectangle of ground (centre, half length along dir, half width) following the land.</summary>
     public void Patch(CellMeshes into, Vector2 c, Vector2 dir, float halfLength, float halfWidth, float lift, Color color)
     {
+        if (into.Muted) return;
         dir = Vector2.Normalize(dir);
         var right = new Vector2(dir.Y, -dir.X);
         int nx = Math.Max(1, (int)MathF.Ceiling(halfWidth / 1.5f));
@@ -504,6 +545,8 @@ public sealed class OffroadCountry
     /// <summary>A post-and-rail fence from a to b, posts every 3 m, following the ground.</summary>
     public void Fence(Vector2 a, Vector2 b, float postEvery = 3f)
     {
+        // Nothing but posts and rails, all drawn.
+        if (Props.Muted) return;
         float len = Vector2.Distance(a, b);
         int n = Math.Max(1, (int)MathF.Ceiling(len / postEvery));
         var dir = (b - a) / len;
@@ -693,7 +736,9 @@ public sealed class OffroadCountry
                 if (!Free(p, 8.5f)) continue;
                 float size = 1.4f + (float)_rand.NextDouble();
                 Rock(p, size);
-                Solid(_land.Ground(p) + new Vector3(0, size * 0.3f, 0), new Vector3(size * 1.3f, size * 0.9f, size * 1.1f), 0);
+                var boulder = (_land.Ground(p) + new Vector3(0, size * 0.3f, 0), new Vector3(size * 1.3f, size * 0.9f, size * 1.1f), 0f);
+                _boulders?.Add(boulder);
+                Solid(boulder.Item1, boulder.Item2, boulder.Item3);
             }
     }
 

@@ -23,12 +23,15 @@ public sealed partial class PhysicsWorld
     private sealed class GroundShapes
     {
         public readonly TerrainShape[] Shapes;
+        /// <summary>Per triangle, the term of the body it was last given to (see <see cref="GroundProxy.Take"/>).</summary>
+        public readonly int[] Terms;
         private readonly ulong _firstId;
         private readonly Dictionary<ulong, int>? _byId;
 
         public GroundShapes(TriangleMesh mesh, ColliderProxy owner)
         {
             Shapes = new TerrainShape[mesh.Indices.Length];
+            Terms = new int[Shapes.Length];
             for (int t = 0; t < Shapes.Length; t++) Shapes[t] = new TerrainShape(mesh, t, owner);
             _firstId = Shapes.Length > 0 ? Shapes[0].ShapeId : 0;
             // Ids come from one counter, so made in one go they run on; another thread making
@@ -59,18 +62,36 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The terrain's single entry in the broad phase: a box round all of its triangles.</summary>
-    private sealed class GroundProxy(ColliderProxy owner, GroundShapes shapes, HeightField field, Vector3 corner, JBoundingBox box)
+    private sealed class GroundProxy(ColliderProxy owner, GroundShapes shapes, HeightField field, JBody body, Vector3 corner, JBoundingBox box)
         : IDynamicTreeProxy
     {
+        private static int _lastTerm;
+
         public readonly ColliderProxy Owner = owner;
         public readonly GroundShapes Shapes = shapes;
         public readonly HeightField Field = field;
+        public readonly JBody Body = body;
         /// <summary>Grid point (0, 0) at height 0, in the world.</summary>
         public readonly Vector3 Corner = corner;
+        /// <summary>Marks the triangles given to this body: a triangle whose mark is not this term still belongs to an earlier one.</summary>
+        public readonly int Term = Interlocked.Increment(ref _lastTerm);
         public int NodePtr { get; set; }
         public int SetIndex { get; set; } = -1;
         public JVector Velocity => JVector.Zero;
         public JBoundingBox WorldBoundingBox { get; } = box;
+
+        /// <summary>Triangle <paramref name="t"/>, made this terrain's with its box in the world.</summary>
+        public TerrainShape Take(int t)
+        {
+            var shape = Shapes.Shapes[t];
+            ref int term = ref Shapes.Terms[t];
+            if (term == Term) return shape;
+            term = Term;
+            shape.Owner = Owner;
+            SetShapeBody!(shape, Body);
+            shape.UpdateWorldBoundingBox(0);
+            return shape;
+        }
     }
 
     /// <summary>Passes a body box near a terrain on to the contact test with the triangles under it.</summary>
@@ -170,15 +191,8 @@ public sealed partial class PhysicsWorld
         p.Ground = shapes;
         if (single)
         {
-            foreach (var shape in shapes.Shapes)
-            {
-                shape.Owner = p;
-                SetShapeBody!(shape, body);
-                shape.UpdateWorldBoundingBox(0);
-            }
-            var corner = at + f.Origin;
-            var box = GroundBox(shapes);
-            p.GroundEntry = new GroundProxy(p, shapes, f, corner, box);
+            // The triangles are handed to this body as bodies come near them (see CollideWithGround).
+            p.GroundEntry = new GroundProxy(p, shapes, f, body, at + f.Origin, GroundBox(kept.Mesh, at));
             // Ground never moves: the entry sleeps in the tree, and bodies moving past find it.
             _world.DynamicTree.AddProxy(p.GroundEntry, false);
         }
@@ -197,18 +211,18 @@ public sealed partial class PhysicsWorld
         _terrains.Add(p);
     }
 
-    private static JBoundingBox GroundBox(GroundShapes shapes)
+    private static JBoundingBox GroundBox(TriangleMesh mesh, Vector3 at)
     {
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
-        foreach (var s in shapes.Shapes)
+        foreach (var v in mesh.Vertices)
         {
-            var b = s.WorldBoundingBox;
-            min = JVector.Min(min, b.Min);
-            max = JVector.Max(max, b.Max);
+            min = JVector.Min(min, v);
+            max = JVector.Max(max, v);
         }
-        var margin = new JVector(0.5f);
-        return new JBoundingBox(min - margin, max + margin);
+        // Wider than the triangles' own boxes, whatever margin the library gives those.
+        var margin = new JVector(1f);
+        return new JBoundingBox(min + J(at) - margin, max + J(at) + margin);
     }
 
     /// <summary>The terrain's triangles go back to its height field for the next world to take.</summary>
@@ -243,16 +257,15 @@ public sealed partial class PhysicsWorld
         if (!(u1 >= -1 && u0 <= nx + 1 && v1 >= -1 && v0 <= nz + 1)) return;
         int x0 = CellIndex(u0 - 1, nx), x1 = CellIndex(u1 + 1, nx);
         int z0 = CellIndex(v0 - 1, nz), z1 = CellIndex(v1 + 1, nz);
-        var shapes = g.Shapes.Shapes;
         var detect = _detect!;
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
             {
                 int t = 2 * (cz * nx + cx);
-                var a = shapes[t];
+                var a = g.Take(t);
                 var ab = a.WorldBoundingBox;
                 if (!JBoundingBox.Disjoint(ab, box)) detect(a, s);
-                var b = shapes[t + 1];
+                var b = g.Take(t + 1);
                 var bb = b.WorldBoundingBox;
                 if (!JBoundingBox.Disjoint(bb, box)) detect(b, s);
             }
