@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Content.Levels;
 using Busline.Content.Town;
@@ -107,12 +108,8 @@ public sealed class OffroadCountry
 
     public const float GridStep = 4f;
 
-    /// <summary>The ground's heights, surfaces and drawn chunks, worked out once: every load of the scene builds the same valley.</summary>
-    private sealed record Prepared(float[] Heights, Surface[] Surfaces, List<Mesh> Chunks)
-    {
-        /// <summary>The ground as one field every load of the scene shares (nothing edits it), so the physics keeps its triangles.</summary>
-        public HeightField? Field;
-    }
+    /// <summary>The ground's drawn chunks and its field (heights and surfaces), worked out once: every load of the scene builds the same valley.</summary>
+    private sealed record Prepared(List<Mesh> Chunks, HeightField Field);
 
     private static readonly object PreparedLock = new();
     private static Prepared? _prepared;
@@ -126,20 +123,7 @@ public sealed class OffroadCountry
         int n = Cells;
         Prepared prepared;
         lock (PreparedLock) prepared = _prepared ??= Prepare();
-        HeightField field;
-        lock (PreparedLock)
-        {
-            if (prepared.Field == null)
-            {
-                var f = new HeightField(n, n, GridStep) { Origin = FieldOrigin };
-                for (int j = 0; j <= n; j++)
-                    for (int i = 0; i <= n; i++) f[i, j] = prepared.Heights[j * (n + 1) + i];
-                for (int j = 0; j < n; j++)
-                    for (int i = 0; i < n; i++) f.SetSurface(i, j, prepared.Surfaces[j * n + i]);
-                prepared.Field = f;
-            }
-            field = prepared.Field;
-        }
+        var field = prepared.Field;
         var o = _s.Create("Land", _root, Vector3.Zero);
         o.IsStatic = true;
         o.AddComponent(new TerrainCollider { Field = field });
@@ -156,12 +140,25 @@ public sealed class OffroadCountry
     {
         int n = Cells;
         var origin = FieldOrigin;
-        var field = HeightField.FromFunction(n, n, GridStep, _land.Height, origin);
+        // The land's height and surface functions only read what the levels made, so the rows are
+        // worked out on several threads; each value is the same as one thread would make.
         var heights = new float[(n + 1) * (n + 1)];
+        Parallel.For(0, n + 1, j =>
+        {
+            for (int i = 0; i <= n; i++) heights[j * (n + 1) + i] = _land.Height(origin.X + i * GridStep, origin.Z + j * GridStep);
+        });
+        var field = new HeightField(n, n, GridStep) { Origin = origin };
         for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++) heights[j * (n + 1) + i] = field[i, j];
+            for (int i = 0; i <= n; i++) field[i, j] = heights[j * (n + 1) + i];
+        // The field every load's collider shares (nothing edits it), so the physics keeps its
+        // triangles; they are made meanwhile on another thread.
+        var shared = new HeightField(n, n, GridStep) { Origin = origin };
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++) shared[i, j] = heights[j * (n + 1) + i];
+        TerrainCollider.PrepareGround(shared);
         var surfaces = new Surface[n * n];
-        for (int j = 0; j < n; j++)
+        Parallel.For(0, n, j =>
+        {
             for (int i = 0; i < n; i++)
             {
                 float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
@@ -173,16 +170,22 @@ public sealed class OffroadCountry
                     _ => Surface.Grass,
                 };
             }
+        });
         var chunks = TerrainMesh.Build(field, (i, j) =>
         {
             float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
             return GroundColour(new Vector3(x, field.HeightAt(x, z), z), field.NormalAt(x, z));
-        }, detailDistance: TerrainMesh.DetailDistance);
+        }, detailDistance: TerrainMesh.DetailDistance, parallel: true);
         // What stands on the land stands on these triangles; the heights never change after this.
         _land.Field = field;
-        return new Prepared(heights, surfaces, chunks);
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++) shared.SetSurface(i, j, surfaces[j * n + i]);
+        return new Prepared(chunks, shared);
     }
 
+    // Like the land's own functions, run over the whole valley once per process: compiled fully at
+    // once rather than first in the quick, slow form that code run once never leaves.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Color GroundColour(Vector3 p, Vector3 nrm)
     {
         float x = p.X, z = p.Z;
@@ -231,6 +234,7 @@ public sealed class OffroadCountry
         Band(into, a, b, -halfWidth, halfWidth, lift, color, step);
 
     /// <summary>A strip from <paramref name="from"/> to <paramref name="to"/> metres right of the line a-b, following the land.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Band(CellMeshes into, Vector2 a, Vector2 b, float from, float to, float lift, Color color, float step = 3f)
     {
         if (into.Muted) return;
@@ -297,11 +301,33 @@ public sealed class OffroadCountry
     }
 
     /// <summary>One piece of track, all its bands in a single layer over the ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TrackPiece(Vector2 a, Vector2 b, Color bed, Color rut, Color hump)
     {
+        const float Lift = 0.08f, Step = 3f;
         Color[] colours = { bed, rut, bed, hump, bed, rut, bed };
+        // The bands as Band lays them, but each edge point's height worked out once: neighbouring
+        // bands share their edges and neighbouring quads their ends.
+        var dir = b - a;
+        float len = dir.Length();
+        if (len < 0.01f) return;
+        dir /= len;
+        var right = new Vector2(dir.Y, -dir.X);
+        int n = Math.Max(1, (int)MathF.Ceiling(len / Step));
+        int edges = TrackBands.Length;
+        var at = new Vector3[(n + 1) * edges];
+        for (int k = 0; k <= n; k++)
+        {
+            var p = a + dir * (len * k / n);
+            for (int e = 0; e < edges; e++)
+            {
+                var q = p + right * TrackBands[e];
+                at[k * edges + e] = new Vector3(q.X, _land.Height(q.X, q.Y) + Lift, q.Y);
+            }
+        }
         for (int i = 0; i < colours.Length; i++)
-            Band(Ground, a, b, TrackBands[i], TrackBands[i + 1], 0.08f, colours[i]);
+            for (int k = 0; k < n; k++)
+                Ground.Quad(at[k * edges + i], at[(k + 1) * edges + i], at[(k + 1) * edges + i + 1], at[k * edges + i + 1], colours[i]);
     }
 
     // ---- river ----------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Content.Levels;
 
@@ -94,6 +95,9 @@ public sealed class OffroadLand
     // ---- the natural land -----------------------------------------------------------------
 
     /// <summary>Hills and the river's valley, before any track or river bed is cut.</summary>
+    // The land's functions are sampled hundreds of thousands of times while the valley is built,
+    // once per process: compiled fully at once (code run once stays in the quick, slow form).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Natural(float x, float z)
     {
         float hills = 15f * MathF.Sin(x / 131f + 0.3f) * MathF.Cos(z / 113f - 0.7f)
@@ -118,6 +122,7 @@ public sealed class OffroadLand
     public static float PadRadius(string kind) => kind switch { "village" => 48f, "quarry" => 40f, "farm" => 34f, _ => 28f };
 
     /// <summary>The natural land with the villages' and farms' ground levelled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Base(float x, float z)
     {
         float h = Natural(x, z);
@@ -130,6 +135,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>How much a ford shapes the river bed at (x, z): 1 at a ford, 0 far from any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float FordWeight(float x, float z)
     {
         float w = 0;
@@ -138,6 +144,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>Height of the river bed and banks at a distance from the river's centre line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Bank(float x, float z, float d)
     {
         float ford = FordWeight(x, z);
@@ -147,9 +154,11 @@ public sealed class OffroadLand
         return WaterLevel - depth + MathF.Max(0, d - half) * slope;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float RiverDistance(float x, float z) => MathF.Abs(z - River.CentreZ(x)) * RiverSlant(x);
 
     /// <summary>Converts a north-south offset from the centre line into a true distance where the river bends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float RiverSlant(float x)
     {
         float dzdx = (River.CentreZ(x + 0.5f) - River.CentreZ(x - 0.5f));
@@ -159,6 +168,7 @@ public sealed class OffroadLand
     // ---- the finished land ----------------------------------------------------------------
 
     /// <summary>Height of the ground at (x, z): hills, graded tracks, then the river cut into both.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Height(float x, float z)
     {
         // The river cuts the open land; the tracks carry their own way down to the fords.
@@ -169,6 +179,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>The ground's upward normal, from the height function's slope.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 Normal(float x, float z)
     {
         const float e = 0.5f;
@@ -186,6 +197,7 @@ public sealed class OffroadLand
     public Vector3 Ground(float x, float z) => new(x, Surface(x, z), z);
     public Vector3 Ground(Vector2 p) => Ground(p.X, p.Y);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public LandSurface SurfaceKind(float x, float z)
     {
         var (_, _, d, _) = NearTrack(x, z);
@@ -197,6 +209,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>Distance from (x, z) to the nearest track, and how strongly the tracks grade the ground there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (float Weight, float Profile, float Distance, float Along) NearTrack(float x, float z)
     {
         var p = new Vector2(x, z);

@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
         var p = new ColliderProxy(c, _nextSeq++);
         c.Proxy = p;
         MarkDirty(p);
+        if (c is TerrainCollider { Field: { } f } && f.FirstBadHeight() == null) StartGround(f);
     }
 
     private void AddNative(RigidBody b)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Reflection;
 using Jitter2;
@@ -28,11 +29,13 @@ public sealed partial class PhysicsWorld
         private readonly ulong _firstId;
         private readonly Dictionary<ulong, int>? _byId;
 
-        public GroundShapes(TriangleMesh mesh, ColliderProxy owner)
+        /// <summary>Triangles of no terrain yet; each is given its owner when a body first comes near it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public GroundShapes(TriangleMesh mesh, ColliderProxy? owner = null)
         {
             Shapes = new TerrainShape[mesh.Indices.Length];
             Terms = new int[Shapes.Length];
-            for (int t = 0; t < Shapes.Length; t++) Shapes[t] = new TerrainShape(mesh, t, owner);
+            for (int t = 0; t < Shapes.Length; t++) Shapes[t] = new TerrainShape(mesh, t, owner!);
             _firstId = Shapes.Length > 0 ? Shapes[0].ShapeId : 0;
             // Ids come from one counter, so made in one go they run on; another thread making
             // shapes at the same moment would leave gaps, and then a table is needed.
@@ -130,12 +133,44 @@ public sealed partial class PhysicsWorld
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, KeptGround> KeptGrounds = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, Task<KeptGround>> GroundsInTheMaking = new();
 
-    /// <summary>The native mesh of a height field, kept while the field lives and is unchanged.</summary>
-    private static KeptGround GroundOf(HeightField f)
+    /// <summary>
+    /// A terrain came into the scene: its native ground is made on a worker thread while the rest of
+    /// the scene is built, so the first step finds it ready.
+    /// </summary>
+    internal static void StartGround(HeightField f)
     {
         lock (KeptGrounds)
+        {
+            if (KeptGrounds.TryGetValue(f, out var kept) && kept.Version == f.Version) return;
+            if (GroundsInTheMaking.TryGetValue(f, out var making) && !making.IsCompleted) return;
+            int version = f.Version;
+            GroundsInTheMaking.AddOrUpdate(f, Task.Run(() => MakeGround(f, version)));
+        }
+    }
+
+    /// <summary>The native ground of a height field, kept while the field lives and is unchanged.</summary>
+    private static KeptGround GroundOf(HeightField f)
+    {
+        Task<KeptGround>? making;
+        lock (KeptGrounds)
+        {
             if (KeptGrounds.TryGetValue(f, out var kept) && kept.Version == f.Version) return kept;
+            GroundsInTheMaking.TryGetValue(f, out making);
+        }
+        if (making != null)
+        {
+            // Heights edited while it was being made leave it out of date: then it is made again here.
+            var made = making.GetAwaiter().GetResult();
+            if (made.Version == f.Version) return made;
+        }
+        return MakeGround(f, f.Version);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static KeptGround MakeGround(HeightField f, int version)
+    {
         int nx = f.CellsX, nz = f.CellsZ;
         var vertices = new JVector[(nx + 1) * (nz + 1)];
         for (int j = 0; j <= nz; j++)
@@ -152,8 +187,10 @@ public sealed partial class PhysicsWorld
                 indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
                 indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
             }
-        var ground = new KeptGround(f.Version, new TriangleMesh(vertices, indices, false));
-        lock (KeptGrounds) KeptGrounds.AddOrUpdate(f, ground);
+        var ground = new KeptGround(version, new TriangleMesh(vertices, indices, false));
+        ground.Shapes = new GroundShapes(ground.Mesh);
+        lock (KeptGrounds)
+            if (f.Version == version) KeptGrounds.AddOrUpdate(f, ground);
         return ground;
     }
 
