@@ -61,6 +61,12 @@ public sealed class OffroadCountry
         List<(Vector3 Centre, Vector3 Size, float Yaw)> Boulders);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OffroadLand, Made> MadeFor = new();
+
+    /// <summary>The next build makes its meshes afresh, as the first of a process does.</summary>
+    internal static void ForgetMade()
+    {
+        lock (MadeFor) MadeFor.Clear();
+    }
     private List<(Vector3 Centre, Vector3 Size, float Yaw)>? _boulders;
 
     /// <summary>
