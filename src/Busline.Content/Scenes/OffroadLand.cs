@@ -278,6 +278,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>The track's bed: the land smoothed along the track, then no steeper than <see cref="MaxGrade"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Grade(int index)
     {
         var t = Tracks[index];
@@ -300,12 +301,14 @@ public sealed class OffroadLand
         }
         // Where an earlier track already runs, this one meets it at its height.
         var pinned = new bool[n];
+        var runs = new (Vector2 Min, Vector2 Max)[index][];
+        for (int k = 0; k < index; k++) runs[k] = RunBoxes(Tracks[k]);
         for (int i = 0; i < n; i++)
         {
             var p = t.Points[i];
             for (int k = 0; k < index; k++)
             {
-                var (d, h) = ProfileNear(Tracks[k], p);
+                var (d, h) = ProfileNear(Tracks[k], runs[k], p, 5.5f);
                 if (d < 5f) { smooth[i] = h; pinned[i] = true; break; }
             }
         }
@@ -333,17 +336,49 @@ public sealed class OffroadLand
         h[i] = lowerOnly ? MathF.Min(h[i], h[from] + g) : Math.Clamp(h[i], h[from] - g, h[from] + g);
     }
 
-    /// <summary>Distance from p to a track and the track's bed height at the nearest point.</summary>
-    private static (float D, float H) ProfileNear(LandTrack t, Vector2 p)
+    /// <summary>Segments of a track taken together for <see cref="ProfileNear"/>, which skips a run of them far from its point.</summary>
+    private const int SegmentRun = 32;
+
+    private static (Vector2 Min, Vector2 Max)[] RunBoxes(LandTrack t)
+    {
+        int segments = t.Points.Count - 1;
+        var boxes = new (Vector2, Vector2)[Math.Max(0, (segments + SegmentRun - 1) / SegmentRun)];
+        for (int r = 0; r < boxes.Length; r++)
+        {
+            var min = t.Points[r * SegmentRun];
+            var max = min;
+            for (int k = r * SegmentRun + 1; k <= Math.Min(segments, (r + 1) * SegmentRun); k++)
+            {
+                min = Vector2.Min(min, t.Points[k]);
+                max = Vector2.Max(max, t.Points[k]);
+            }
+            boxes[r] = (min, max);
+        }
+        return boxes;
+    }
+
+    /// <summary>
+    /// Distance from p to a track and the track's bed height at the nearest point, among the
+    /// segments that may lie within <paramref name="within"/> of p (the nearest of all when it does).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (float D, float H) ProfileNear(LandTrack t, (Vector2 Min, Vector2 Max)[] runs, Vector2 p, float within)
     {
         float best = float.MaxValue, h = 0;
-        for (int k = 0; k + 1 < t.Points.Count; k++)
+        int segments = t.Points.Count - 1;
+        for (int r = 0; r < runs.Length; r++)
         {
-            var a = t.Points[k]; var ab = t.Points[k + 1] - a;
-            float len2 = ab.LengthSquared();
-            float u = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
-            float d = Vector2.Distance(a + ab * u, p);
-            if (d < best) { best = d; h = Lerp(t.Profile[k], t.Profile[k + 1], u); }
+            var (lo, hi) = runs[r];
+            if (p.X < lo.X - within || p.X > hi.X + within || p.Y < lo.Y - within || p.Y > hi.Y + within) continue;
+            int end = Math.Min(segments, (r + 1) * SegmentRun);
+            for (int k = r * SegmentRun; k < end; k++)
+            {
+                var a = t.Points[k]; var ab = t.Points[k + 1] - a;
+                float len2 = ab.LengthSquared();
+                float u = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
+                float d = Vector2.Distance(a + ab * u, p);
+                if (d < best) { best = d; h = Lerp(t.Profile[k], t.Profile[k + 1], u); }
+            }
         }
         return (best, h);
     }
