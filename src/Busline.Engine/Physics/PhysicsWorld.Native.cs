@@ -634,8 +634,7 @@ public sealed partial class PhysicsWorld
         var body = p.Native!;
         var go = p.Rb.gameObject;
         var rot = Quaternion.Normalize(Q(body.Orientation));
-        go.rotation = rot;
-        go.position = V(body.Position) - Vector3.Transform(p.ComOffset, rot);
+        go.SetWorldPose(V(body.Position) - Vector3.Transform(p.ComOffset, rot), rot);
         p.Rb.VelocityCache = V(body.Velocity);
         p.Rb.AngularVelocityCache = V(body.AngularVelocity);
     }
