@@ -87,14 +87,18 @@ public static class TerrainMesh
     public static Mesh Chunk(HeightField f, int x0, int z0, int cellsX, int cellsZ, Func<int, int, Color>? cellColor = null,
         int step = 1, float drawFrom = 0, float drawTo = float.PositiveInfinity)
     {
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = cellColor != null ? new List<Color>() : null;
-        var indices = new List<int>(cellsX * cellsZ * 6);
         // Grid lines this chunk uses: every step-th, and always its far edge.
         var xs = Lines(x0, cellsX, step);
         var zs = Lines(z0, cellsZ, step);
+        // Room for every corner from the start (painted cells have four of their own, skirts four a side).
+        int room = (cellColor != null ? 4 * (xs.Count - 1) * (zs.Count - 1) : xs.Count * zs.Count)
+            + (step > 1 ? 8 * (xs.Count + zs.Count) : 0);
+        var verts = new List<Vector3>(room);
+        var normals = new List<Vector3>(room);
+        var uvs = new List<Vector2>(room);
+        var colors = cellColor != null ? new List<Color>(room) : null;
+        var indices = new List<int>(cellsX * cellsZ * 6 + (step > 1 ? 12 * (xs.Count + zs.Count) : 0));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int Corner(int i, int j, Color? c, Vector3? normal = null, float drop = 0)
         {
             var p = f.Origin + new Vector3(i * f.CellSize, f[i, j] - drop, j * f.CellSize);
@@ -105,9 +109,11 @@ public static class TerrainMesh
             if (c is { } colour) colors!.Add(colour);
             return verts.Count - 1;
         }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Triangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
         // Counter-clockwise on screen seen from above (the view shows +X to the right of +Z), split
         // like the collider: (00, 10, 11) below the diagonal, (00, 11, 01) above it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Cell(int v00, int v10, int v01, int v11) { Triangle(v00, v10, v11); Triangle(v00, v11, v01); }
         if (cellColor != null)
         {
