@@ -157,29 +157,14 @@ public class Destinstion : Script
     public GameObject endpoint = null!;
     public UiText distancetext = null!;
     private float distance;
-    // The number last shown: the text is made again only when it reads differently.
-    private readonly char[] _shown = new char[16];
-    private int _shownLength = -1;
 
     public float LastDistance => distance;
 
     protected override void Update()
     {
         distance = Vector3.Distance(endpoint.position, gameObject.position);
-        Span<char> number = stackalloc char[16];
-        if (!distance.TryFormat(number, out int n, "0.#", CultureInfo.InvariantCulture))
-        {
-            distancetext.text = "distance:" + Format(distance) + "meters";
-            _shownLength = -1;
-            return;
-        }
-        if (n == _shownLength && number[..n].SequenceEqual(_shown.AsSpan(0, n)) && ReferenceEquals(distancetext.text, _text)) return;
-        number[..n].CopyTo(_shown);
-        _shownLength = n;
-        distancetext.text = _text = string.Concat("distance:", number[..n], "meters");
+        distancetext.text = "distance:" + Format(distance) + "meters";
     }
-
-    private string? _text;
 
     /// <summary>One decimal at most, always with a point: 12.5, 130, 7.3.</summary>
     public static string Format(float metres) => metres.ToString("0.#", CultureInfo.InvariantCulture);
