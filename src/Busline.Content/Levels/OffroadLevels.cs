@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.NamingConventions;
@@ -22,6 +23,7 @@ public sealed class RiverDesign
     public float Width { get; set; } = 14;
     public float Depth { get; set; } = 1.5f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float CentreZ(float x)
     {
         float z = Base;

@@ -278,7 +278,20 @@ public sealed class DrivingHud
         return o;
     }
 
+    // The gear pictures are the same at every load of every driving scene: drawn once per process.
+    private static readonly Dictionary<(string, string, Color, Color), Picture> Letters = new();
+
     private static Picture Letter(string name, string letter, Color bg, Color fg)
+    {
+        lock (Letters)
+        {
+            if (!Letters.TryGetValue((name, letter, bg, fg), out var picture))
+                Letters[(name, letter, bg, fg)] = picture = DrawLetter(name, letter, bg, fg);
+            return picture;
+        }
+    }
+
+    private static Picture DrawLetter(string name, string letter, Color bg, Color fg)
     {
         var cv = new Canvas(name, 64, 64);
         cv.RoundRect(2, 2, 60, 60, 12, bg);

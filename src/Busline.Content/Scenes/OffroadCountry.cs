@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Content.Levels;
 using Busline.Content.Town;
@@ -48,32 +49,73 @@ public sealed class OffroadCountry
 
     public void KeepClear(Vector2 c, float r) => _clear.Add((c, r));
 
-    /// <summary>Builds the land; call after the levels have reserved their stops.</summary>
+    /// <summary>
+    /// What building the land makes that is the same at every load: the cells' meshes, and the
+    /// boulders beside the tracks (placed by the same random draws as the woods before them).
+    /// </summary>
+    private sealed record Made(
+        OffroadLevelSet Set,
+        List<(Vector2 C, float R)> Clear,
+        List<(string Name, Mesh Mesh, bool Lit)> Ground,
+        List<(string Name, Mesh Mesh, bool Lit)> Props,
+        List<(Vector3 Centre, Vector3 Size, float Yaw)> Boulders);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OffroadLand, Made> MadeFor = new();
+
+    /// <summary>The next build makes its meshes afresh, as the first of a process does.</summary>
+    internal static void ForgetMade()
+    {
+        lock (MadeFor) MadeFor.Clear();
+    }
+    private List<(Vector3 Centre, Vector3 Size, float Yaw)>? _boulders;
+
+    /// <summary>
+    /// Builds the land; call after the levels have reserved their stops. The second time the same
+    /// valley is built (the next level's load), its meshes are taken as made the first time and only
+    /// the scene's objects are made again, with the same random draws in the same order.
+    /// </summary>
     public void BuildAll()
     {
+        Made? made;
+        lock (MadeFor) made = MadeFor.TryGetValue(_land, out var m) && m.Set == _set && m.Clear.SequenceEqual(_clear) ? m : null;
+        var clearAtStart = new List<(Vector2 C, float R)>(_clear);
         foreach (var p in _set.Places) PlanFields(p);
         Terrain();
-        Tracks();
-        River();
-        foreach (var p in _set.Places) Place(p);
-       
-        Woods();
-        Rocks();
-        Rim();
-        Ground.Flush(_s, _root, "Land");
-        Props.Flush(_s, _root, "Props");
+        Ground.Muted = Props.Muted = made != null;
+        try
+        {
+            if (made == null) Tracks();
+            River();
+            foreach (var p in _set.Places) Place(p);
+            if (made == null)
+            {
+                Woods();
+                _boulders = new();
+                Rocks();
+            }
+            else
+                foreach (var (centre, size, yaw) in made.Boulders) Solid(centre, size, yaw);
+            Rim();
+        }
+        finally { Ground.Muted = Props.Muted = false; }
+        if (made != null)
+        {
+            CellMeshes.Replay(_s, _root, made.Ground);
+            CellMeshes.Replay(_s, _root, made.Props);
+            return;
+        }
+        var ground = Ground.Flush(_s, _root, "Land");
+        var props = Props.Flush(_s, _root, "Props");
+        lock (MadeFor) MadeFor.AddOrUpdate(_land, new Made(_set, clearAtStart, ground, props, _boulders!));
+        _boulders = null;
     }
 
     // ---- ground ---------------------------------------------------------------------------
 
     public const float GridStep = 4f;
 
-    /// <summary>The ground's heights, surfaces and drawn chunks, worked out once: every load of the scene builds the same valley.</summary>
-    private sealed record Prepared(float[] Heights, Surface[] Surfaces, List<Mesh> Chunks)
-    {
-        /// <summary>The ground as one field every load of the scene shares (nothing edits it), so the physics keeps its triangles.</summary>
-        public HeightField? Field;
-    }
+    /// <summary>The ground's drawn chunks and its field (heights and surfaces), worked out once: every load of the scene builds the same valley.</summary>
+    private sealed record Prepared(List<Mesh> Chunks, HeightField Field);
 
     private static readonly object PreparedLock = new();
     private static Prepared? _prepared;
@@ -87,20 +129,7 @@ public sealed class OffroadCountry
         int n = Cells;
         Prepared prepared;
         lock (PreparedLock) prepared = _prepared ??= Prepare();
-        HeightField field;
-        lock (PreparedLock)
-        {
-            if (prepared.Field == null)
-            {
-                var f = new HeightField(n, n, GridStep) { Origin = FieldOrigin };
-                for (int j = 0; j <= n; j++)
-                    for (int i = 0; i <= n; i++) f[i, j] = prepared.Heights[j * (n + 1) + i];
-                for (int j = 0; j < n; j++)
-                    for (int i = 0; i < n; i++) f.SetSurface(i, j, prepared.Surfaces[j * n + i]);
-                prepared.Field = f;
-            }
-            field = prepared.Field;
-        }
+        var field = prepared.Field;
         var o = _s.Create("Land", _root, Vector3.Zero);
         o.IsStatic = true;
         o.AddComponent(new TerrainCollider { Field = field });
@@ -117,12 +146,25 @@ public sealed class OffroadCountry
     {
         int n = Cells;
         var origin = FieldOrigin;
-        var field = HeightField.FromFunction(n, n, GridStep, _land.Height, origin);
+        // The land's height and surface functions only read what the levels made, so the rows are
+        // worked out on several threads; each value is the same as one thread would make.
         var heights = new float[(n + 1) * (n + 1)];
+        Parallel.For(0, n + 1, j =>
+        {
+            for (int i = 0; i <= n; i++) heights[j * (n + 1) + i] = _land.Height(origin.X + i * GridStep, origin.Z + j * GridStep);
+        });
+        var field = new HeightField(n, n, GridStep) { Origin = origin };
         for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++) heights[j * (n + 1) + i] = field[i, j];
+            for (int i = 0; i <= n; i++) field[i, j] = heights[j * (n + 1) + i];
+        // The field every load's collider shares (nothing edits it), so the physics keeps its
+        // triangles; they are made meanwhile on another thread.
+        var shared = new HeightField(n, n, GridStep) { Origin = origin };
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++) shared[i, j] = heights[j * (n + 1) + i];
+        TerrainCollider.PrepareGround(shared);
         var surfaces = new Surface[n * n];
-        for (int j = 0; j < n; j++)
+        Parallel.For(0, n, j =>
+        {
             for (int i = 0; i < n; i++)
             {
                 float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
@@ -134,16 +176,22 @@ public sealed class OffroadCountry
                     _ => Surface.Grass,
                 };
             }
+        });
         var chunks = TerrainMesh.Build(field, (i, j) =>
         {
             float x = origin.X + (i + 0.5f) * GridStep, z = origin.Z + (j + 0.5f) * GridStep;
             return GroundColour(new Vector3(x, field.HeightAt(x, z), z), field.NormalAt(x, z));
-        }, detailDistance: TerrainMesh.DetailDistance);
+        }, detailDistance: TerrainMesh.DetailDistance, parallel: true);
         // What stands on the land stands on these triangles; the heights never change after this.
         _land.Field = field;
-        return new Prepared(heights, surfaces, chunks);
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++) shared.SetSurface(i, j, surfaces[j * n + i]);
+        return new Prepared(chunks, shared);
     }
 
+    // Like the land's own functions, run over the whole valley once per process: compiled fully at
+    // once rather than first in the quick, slow form that code run once never leaves.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Color GroundColour(Vector3 p, Vector3 nrm)
     {
         float x = p.X, z = p.Z;
@@ -192,8 +240,10 @@ public sealed class OffroadCountry
         Band(into, a, b, -halfWidth, halfWidth, lift, color, step);
 
     /// <summary>A strip from <paramref name="from"/> to <paramref name="to"/> metres right of the line a-b, following the land.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Band(CellMeshes into, Vector2 a, Vector2 b, float from, float to, float lift, Color color, float step = 3f)
     {
+        if (into.Muted) return;
         var dir = b - a;
         float len = dir.Length();
         if (len < 0.01f) return;
@@ -210,6 +260,7 @@ public sealed class OffroadCountry
     /// <summary>A rectangle of ground (centre, half length along dir, half width) following the land.</summary>
     public void Patch(CellMeshes into, Vector2 c, Vector2 dir, float halfLength, float halfWidth, float lift, Color color)
     {
+        if (into.Muted) return;
         dir = Vector2.Normalize(dir);
         var right = new Vector2(dir.Y, -dir.X);
         int nx = Math.Max(1, (int)MathF.Ceiling(halfWidth / 1.5f));
@@ -256,11 +307,33 @@ public sealed class OffroadCountry
     }
 
     /// <summary>One piece of track, all its bands in a single layer over the ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TrackPiece(Vector2 a, Vector2 b, Color bed, Color rut, Color hump)
     {
+        const float Lift = 0.08f, Step = 3f;
         Color[] colours = { bed, rut, bed, hump, bed, rut, bed };
+        // The bands as Band lays them, but each edge point's height worked out once: neighbouring
+        // bands share their edges and neighbouring quads their ends.
+        var dir = b - a;
+        float len = dir.Length();
+        if (len < 0.01f) return;
+        dir /= len;
+        var right = new Vector2(dir.Y, -dir.X);
+        int n = Math.Max(1, (int)MathF.Ceiling(len / Step));
+        int edges = TrackBands.Length;
+        var at = new Vector3[(n + 1) * edges];
+        for (int k = 0; k <= n; k++)
+        {
+            var p = a + dir * (len * k / n);
+            for (int e = 0; e < edges; e++)
+            {
+                var q = p + right * TrackBands[e];
+                at[k * edges + e] = new Vector3(q.X, _land.Height(q.X, q.Y) + Lift, q.Y);
+            }
+        }
         for (int i = 0; i < colours.Length; i++)
-            Band(Ground, a, b, TrackBands[i], TrackBands[i + 1], 0.08f, colours[i]);
+            for (int k = 0; k < n; k++)
+                Ground.Quad(at[k * edges + i], at[(k + 1) * edges + i], at[(k + 1) * edges + i + 1], at[k * edges + i + 1], colours[i]);
     }
 
     // ---- river ----------------------------------------------------------------------------
@@ -504,6 +577,8 @@ public sealed class OffroadCountry
     /// <summary>A post-and-rail fence from a to b, posts every 3 m, following the ground.</summary>
     public void Fence(Vector2 a, Vector2 b, float postEvery = 3f)
     {
+        // Nothing but posts and rails, all drawn.
+        if (Props.Muted) return;
         float len = Vector2.Distance(a, b);
         int n = Math.Max(1, (int)MathF.Ceiling(len / postEvery));
         var dir = (b - a) / len;
@@ -693,7 +768,9 @@ public sealed class OffroadCountry
                 if (!Free(p, 8.5f)) continue;
                 float size = 1.4f + (float)_rand.NextDouble();
                 Rock(p, size);
-                Solid(_land.Ground(p) + new Vector3(0, size * 0.3f, 0), new Vector3(size * 1.3f, size * 0.9f, size * 1.1f), 0);
+                var boulder = (_land.Ground(p) + new Vector3(0, size * 0.3f, 0), new Vector3(size * 1.3f, size * 0.9f, size * 1.1f), 0f);
+                _boulders?.Add(boulder);
+                Solid(boulder.Item1, boulder.Item2, boulder.Item3);
             }
     }
 

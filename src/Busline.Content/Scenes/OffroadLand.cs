@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Content.Levels;
 
@@ -94,6 +95,9 @@ public sealed class OffroadLand
     // ---- the natural land -----------------------------------------------------------------
 
     /// <summary>Hills and the river's valley, before any track or river bed is cut.</summary>
+    // The land's functions are sampled hundreds of thousands of times while the valley is built,
+    // once per process: compiled fully at once (code run once stays in the quick, slow form).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Natural(float x, float z)
     {
         float hills = 15f * MathF.Sin(x / 131f + 0.3f) * MathF.Cos(z / 113f - 0.7f)
@@ -118,6 +122,7 @@ public sealed class OffroadLand
     public static float PadRadius(string kind) => kind switch { "village" => 48f, "quarry" => 40f, "farm" => 34f, _ => 28f };
 
     /// <summary>The natural land with the villages' and farms' ground levelled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Base(float x, float z)
     {
         float h = Natural(x, z);
@@ -130,6 +135,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>How much a ford shapes the river bed at (x, z): 1 at a ford, 0 far from any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float FordWeight(float x, float z)
     {
         float w = 0;
@@ -138,6 +144,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>Height of the river bed and banks at a distance from the river's centre line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Bank(float x, float z, float d)
     {
         float ford = FordWeight(x, z);
@@ -147,9 +154,11 @@ public sealed class OffroadLand
         return WaterLevel - depth + MathF.Max(0, d - half) * slope;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float RiverDistance(float x, float z) => MathF.Abs(z - River.CentreZ(x)) * RiverSlant(x);
 
     /// <summary>Converts a north-south offset from the centre line into a true distance where the river bends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float RiverSlant(float x)
     {
         float dzdx = (River.CentreZ(x + 0.5f) - River.CentreZ(x - 0.5f));
@@ -159,6 +168,7 @@ public sealed class OffroadLand
     // ---- the finished land ----------------------------------------------------------------
 
     /// <summary>Height of the ground at (x, z): hills, graded tracks, then the river cut into both.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Height(float x, float z)
     {
         // The river cuts the open land; the tracks carry their own way down to the fords.
@@ -169,6 +179,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>The ground's upward normal, from the height function's slope.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 Normal(float x, float z)
     {
         const float e = 0.5f;
@@ -186,6 +197,7 @@ public sealed class OffroadLand
     public Vector3 Ground(float x, float z) => new(x, Surface(x, z), z);
     public Vector3 Ground(Vector2 p) => Ground(p.X, p.Y);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public LandSurface SurfaceKind(float x, float z)
     {
         var (_, _, d, _) = NearTrack(x, z);
@@ -197,6 +209,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>Distance from (x, z) to the nearest track, and how strongly the tracks grade the ground there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (float Weight, float Profile, float Distance, float Along) NearTrack(float x, float z)
     {
         var p = new Vector2(x, z);
@@ -265,6 +278,7 @@ public sealed class OffroadLand
     }
 
     /// <summary>The track's bed: the land smoothed along the track, then no steeper than <see cref="MaxGrade"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Grade(int index)
     {
         var t = Tracks[index];
@@ -287,12 +301,14 @@ public sealed class OffroadLand
         }
         // Where an earlier track already runs, this one meets it at its height.
         var pinned = new bool[n];
+        var runs = new (Vector2 Min, Vector2 Max)[index][];
+        for (int k = 0; k < index; k++) runs[k] = RunBoxes(Tracks[k]);
         for (int i = 0; i < n; i++)
         {
             var p = t.Points[i];
             for (int k = 0; k < index; k++)
             {
-                var (d, h) = ProfileNear(Tracks[k], p);
+                var (d, h) = ProfileNear(Tracks[k], runs[k], p, 5.5f);
                 if (d < 5f) { smooth[i] = h; pinned[i] = true; break; }
             }
         }
@@ -320,17 +336,49 @@ public sealed class OffroadLand
         h[i] = lowerOnly ? MathF.Min(h[i], h[from] + g) : Math.Clamp(h[i], h[from] - g, h[from] + g);
     }
 
-    /// <summary>Distance from p to a track and the track's bed height at the nearest point.</summary>
-    private static (float D, float H) ProfileNear(LandTrack t, Vector2 p)
+    /// <summary>Segments of a track taken together for <see cref="ProfileNear"/>, which skips a run of them far from its point.</summary>
+    private const int SegmentRun = 32;
+
+    private static (Vector2 Min, Vector2 Max)[] RunBoxes(LandTrack t)
+    {
+        int segments = t.Points.Count - 1;
+        var boxes = new (Vector2, Vector2)[Math.Max(0, (segments + SegmentRun - 1) / SegmentRun)];
+        for (int r = 0; r < boxes.Length; r++)
+        {
+            var min = t.Points[r * SegmentRun];
+            var max = min;
+            for (int k = r * SegmentRun + 1; k <= Math.Min(segments, (r + 1) * SegmentRun); k++)
+            {
+                min = Vector2.Min(min, t.Points[k]);
+                max = Vector2.Max(max, t.Points[k]);
+            }
+            boxes[r] = (min, max);
+        }
+        return boxes;
+    }
+
+    /// <summary>
+    /// Distance from p to a track and the track's bed height at the nearest point, among the
+    /// segments that may lie within <paramref name="within"/> of p (the nearest of all when it does).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (float D, float H) ProfileNear(LandTrack t, (Vector2 Min, Vector2 Max)[] runs, Vector2 p, float within)
     {
         float best = float.MaxValue, h = 0;
-        for (int k = 0; k + 1 < t.Points.Count; k++)
+        int segments = t.Points.Count - 1;
+        for (int r = 0; r < runs.Length; r++)
         {
-            var a = t.Points[k]; var ab = t.Points[k + 1] - a;
-            float len2 = ab.LengthSquared();
-            float u = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
-            float d = Vector2.Distance(a + ab * u, p);
-            if (d < best) { best = d; h = Lerp(t.Profile[k], t.Profile[k + 1], u); }
+            var (lo, hi) = runs[r];
+            if (p.X < lo.X - within || p.X > hi.X + within || p.Y < lo.Y - within || p.Y > hi.Y + within) continue;
+            int end = Math.Min(segments, (r + 1) * SegmentRun);
+            for (int k = r * SegmentRun; k < end; k++)
+            {
+                var a = t.Points[k]; var ab = t.Points[k + 1] - a;
+                float len2 = ab.LengthSquared();
+                float u = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
+                float d = Vector2.Distance(a + ab * u, p);
+                if (d < best) { best = d; h = Lerp(t.Profile[k], t.Profile[k + 1], u); }
+            }
         }
         return (best, h);
     }

@@ -54,9 +54,16 @@ public sealed class CellMeshes
 
     private static (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
 
+    /// <summary>
+    /// Set while a scene is built whose meshes are already made (the same valley again): what is
+    /// drawn into these cells is thrown away, and <see cref="Replay"/> puts the kept meshes in.
+    /// </summary>
+    public bool Muted { get; set; }
+
     /// <summary>The box builder of the cell holding <paramref name="at"/>.</summary>
     public MeshBuilder At(Vector3 at)
     {
+        if (Muted) return new MeshBuilder();
         var k = Key(at);
         if (!_boxes.TryGetValue(k, out var mb)) _boxes[k] = mb = new MeshBuilder();
         return mb;
@@ -64,26 +71,45 @@ public sealed class CellMeshes
 
     public TriangleMesh TrisAt(Vector3 at)
     {
+        if (Muted) return new TriangleMesh();
         var k = Key(at);
         if (!_tris.TryGetValue(k, out var tm)) _tris[k] = tm = new TriangleMesh();
         return tm;
     }
 
-    public void Box(Vector3 bottom, Vector3 size, float yawDeg, Color color, Color? top = null) => At(bottom).Box(bottom, size, yawDeg, color, top);
+    public void Box(Vector3 bottom, Vector3 size, float yawDeg, Color color, Color? top = null)
+    {
+        if (!Muted) At(bottom).Box(bottom, size, yawDeg, color, top);
+    }
 
-    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color) => TrisAt((a + b + c) / 3).Tri(a, b, c, color);
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        if (!Muted) TrisAt((a + b + c) / 3).Tri(a, b, c, color);
+    }
 
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => TrisAt((a + b + c + d) / 4).Quad(a, b, c, d, color);
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        if (!Muted) TrisAt((a + b + c + d) / 4).Quad(a, b, c, d, color);
+    }
 
     public int Count => _boxes.Count + _tris.Count;
 
-    /// <summary>One static object per cell under <paramref name="parent"/>.</summary>
-    public void Flush(Scene s, GameObject parent, string name, bool lit = true)
+    /// <summary>One static object per cell under <paramref name="parent"/>; returns the meshes made, by object name.</summary>
+    public List<(string Name, Mesh Mesh, bool Lit)> Flush(Scene s, GameObject parent, string name, bool lit = true)
     {
-        foreach (var (k, mb) in _boxes) Add(s, parent, $"{name}_{k.Item1}_{k.Item2}", mb.Build(), lit);
-        foreach (var (k, tm) in _tris) Add(s, parent, $"{name}T_{k.Item1}_{k.Item2}", tm.Build(), lit);
+        var made = new List<(string, Mesh, bool)>(Count);
+        foreach (var (k, mb) in _boxes) made.Add(($"{name}_{k.Item1}_{k.Item2}", mb.Build(), lit));
+        foreach (var (k, tm) in _tris) made.Add(($"{name}T_{k.Item1}_{k.Item2}", tm.Build(), lit));
         _boxes.Clear();
         _tris.Clear();
+        Replay(s, parent, made);
+        return made;
+    }
+
+    /// <summary>Objects for meshes made before (they are never changed once built), as <see cref="Flush"/> made them.</summary>
+    public static void Replay(Scene s, GameObject parent, List<(string Name, Mesh Mesh, bool Lit)> made)
+    {
+        foreach (var (name, mesh, lit) in made) Add(s, parent, name, mesh, lit);
     }
 
     private static void Add(Scene s, GameObject parent, string name, Mesh mesh, bool lit)

@@ -265,8 +265,13 @@ public static partial class OffroadScene
         }
     }
 
+    // Drawn once per process like the icons: every load of the valley shows the same picture.
+    private static readonly Lazy<Picture> RaysPicture = new(DrawRays);
+
+    private static Picture Rays() => RaysPicture.Value;
+
     /// <summary>Soft sun rays from the top left, mostly see-through.</summary>
-    private static Picture Rays()
+    private static Picture DrawRays()
     {
         var cv = new Canvas("rays", 320, 180);
         cv.Gradient(new Color(255, 214, 150, 90), new Color(255, 190, 120, 10));

@@ -76,7 +76,8 @@ public sealed partial class PhysicsWorld
     /// <summary>One triangle of a terrain; its index says which cell it belongs to (two per cell).</summary>
     private sealed class TerrainShape(TriangleMesh mesh, int index, ColliderProxy owner) : TriangleShape(mesh, index), IColliderShape
     {
-        public ColliderProxy Owner { get; } = owner;
+        // Kept from one load of a scene to the next, so it changes hands.
+        public ColliderProxy Owner { get; set; } = owner;
     }
 
     /// <summary>Something that touches: a body, or a box of scenery. Numbered in order of arrival.</summary>
@@ -101,8 +102,10 @@ public sealed partial class PhysicsWorld
         public bool Refused;
         public Vector3 BuiltOffset;
         public Quaternion BuiltRotation;
-        /// <summary>A terrain's triangles by shape id, for finding them from a contact.</summary>
-        public Dictionary<ulong, TerrainShape>? Triangles;
+        /// <summary>A terrain's triangles, found by shape id from a contact.</summary>
+        public GroundShapes? Ground;
+        /// <summary>The terrain's one entry in the broad phase, when its triangles are not in it one by one.</summary>
+        public GroundProxy? GroundEntry;
         public int FieldVersion;
         public HeightField? Field;
     }
@@ -128,6 +131,7 @@ public sealed partial class PhysicsWorld
         var p = new ColliderProxy(c, _nextSeq++);
         c.Proxy = p;
         MarkDirty(p);
+        if (c is TerrainCollider { Field: { } f } && f.FirstBadHeight() == null) StartGround(f);
     }
 
     private void AddNative(RigidBody b)
@@ -222,6 +226,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         ShrinkPairTable(w);
+        UseGroundFilter(w);
         return w;
     }
 
@@ -284,79 +289,9 @@ public sealed partial class PhysicsWorld
         _staticProxies.Add(p);
     }
 
-    /// <summary>
-    /// A terrain: one static body of triangles at its object's position, two per cell in the
-    /// field's split, facing up.
-    /// </summary>
-    // The native triangle mesh of a height field, kept while the field lives and is unchanged: a
-    // scene reloaded for the next level reuses its ground instead of rebuilding 100 000 triangles.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, Tuple<int, TriangleMesh>> TerrainMeshes = new();
-
-    private static TriangleMesh TerrainMeshOf(HeightField f)
-    {
-        lock (TerrainMeshes)
-            if (TerrainMeshes.TryGetValue(f, out var kept) && kept.Item1 == f.Version) return kept.Item2;
-        int nx = f.CellsX, nz = f.CellsZ;
-        var vertices = new JVector[(nx + 1) * (nz + 1)];
-        for (int j = 0; j <= nz; j++)
-            for (int i = 0; i <= nx; i++)
-                vertices[j * (nx + 1) + i] = J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
-        var indices = new int[nx * nz * 6];
-        int k = 0;
-        for (int cz = 0; cz < nz; cz++)
-            for (int cx = 0; cx < nx; cx++)
-            {
-                int v00 = cz * (nx + 1) + cx, v10 = v00 + 1, v01 = v00 + nx + 1, v11 = v01 + 1;
-                // Triangle 2c is the one below the diagonal (x ≥ z in the cell), 2c+1 the one above;
-                // wound so that (b − a) × (c − a) points up, which the native world takes as the front.
-                indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
-                indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
-            }
-        var mesh = new TriangleMesh(vertices, indices, false);
-        lock (TerrainMeshes) TerrainMeshes.AddOrUpdate(f, Tuple.Create(f.Version, mesh));
-        return mesh;
-    }
-
-    private void AddTerrain(ColliderProxy p, TerrainCollider terrain)
-    {
-        var f = terrain.Field;
-        var at = terrain.gameObject.position;
-        p.Version = terrain.gameObject.TransformVersion;
-        p.Half = Vector3.Zero;
-        // Checked when attached; heights edited since then are checked again here.
-        if (f == null || f.FirstBadHeight() != null || !Finite(at, f.Origin, Quaternion.Identity)) { Refuse(p); _refusedStatics.Add(p); return; }
-        p.Field = f;
-        p.FieldVersion = f.Version;
-        var mesh = TerrainMeshOf(f);
-        var body = _world!.CreateRigidBody();
-        body.Tag = p;
-        body.MotionType = MotionType.Static;
-        body.Position = J(at);
-        body.Friction = MathF.Max(0, terrain.Friction);
-        var shapes = new List<TerrainShape>(mesh.Indices.Length);
-        p.Triangles = new Dictionary<ulong, TerrainShape>(mesh.Indices.Length);
-        for (int t = 0; t < mesh.Indices.Length; t++)
-        {
-            var shape = new TerrainShape(mesh, t, p);
-            shapes.Add(shape);
-            p.Triangles.Add(shape.ShapeId, shape);
-        }
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        // New scenery stays awake for a second, and an awake terrain has all its triangles
-        // refitted every step; ground never moves, so its triangles sleep at once.
-        var tree = _world.DynamicTree;
-        foreach (var shape in shapes) tree.DeactivateProxy(shape);
-        p.Static = body;
-        p.Refused = false;
-        p.StaticIndex = _staticProxies.Count;
-        _staticProxies.Add(p);
-        _terrains.Add(p);
-    }
-
     private void RemoveStatic(ColliderProxy p)
     {
-        if (p.Triangles != null) _terrains.Remove(p);
-        p.Triangles = null;
+        if (p.Ground != null) { _terrains.Remove(p); ReleaseGround(p); }
         p.Field = null;
         if (p.Static == null) return;
         foreach (var a in p.Static.Contacts) EndTouch(a);
@@ -699,8 +634,7 @@ public sealed partial class PhysicsWorld
         var body = p.Native!;
         var go = p.Rb.gameObject;
         var rot = Quaternion.Normalize(Q(body.Orientation));
-        go.rotation = rot;
-        go.position = V(body.Position) - Vector3.Transform(p.ComOffset, rot);
+        go.SetWorldPose(V(body.Position) - Vector3.Transform(p.ComOffset, rot), rot);
         p.Rb.VelocityCache = V(body.Velocity);
         p.Rb.AngularVelocityCache = V(body.AngularVelocity);
     }
@@ -785,8 +719,8 @@ public sealed partial class PhysicsWorld
 
     private static IColliderShape? FindShape(JBody body, ArbiterKey key)
     {
-        if (body.Tag is ColliderProxy { Triangles: { } triangles })
-            return triangles.TryGetValue(key.Key1, out var t1) ? t1 : triangles.TryGetValue(key.Key2, out var t2) ? t2 : null;
+        if (body.Tag is ColliderProxy { Ground: { } ground })
+            return ground.Find(key.Key1) ?? ground.Find(key.Key2);
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -854,6 +788,8 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var p in _terrains) ReleaseGround(p);
+        _terrains.Clear();
         _world?.Dispose();
         _world = null;
         foreach (var p in _bodyProxies) p.Native = null;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Busline.Engine.Physics;
@@ -113,6 +114,7 @@ public sealed class HeightField
     }
 
     /// <summary>Ground height at (x, z) of the object's space, on the same triangles the collider uses; clamped to the edge outside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float HeightAt(float x, float z)
     {
         var (cx, cz, fx, fz) = Locate(x, z);
@@ -124,6 +126,7 @@ public sealed class HeightField
     }
 
     /// <summary>Upward unit normal of the triangle under (x, z).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 NormalAt(float x, float z)
     {
         var (cx, cz, fx, fz) = Locate(x, z);
@@ -266,6 +269,16 @@ public sealed class TerrainCollider : Collider
     private HeightField? _field;
 
     public TerrainCollider() => Surface = Surface.Dirt;
+
+    /// <summary>
+    /// Starts making the physics' ground for a field on a worker thread, for a scene that has more
+    /// to build before the field's terrain steps; a terrain coming into a scene starts it anyway.
+    /// </summary>
+    public static void PrepareGround(HeightField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (field.FirstBadHeight() == null) PhysicsWorld.StartGround(field);
+    }
 
     /// <summary>The ground's shape; a missing field or one with heights that are not numbers is refused with the object's name.</summary>
     public HeightField? Field

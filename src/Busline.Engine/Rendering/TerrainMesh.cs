@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Engine.Physics;
 using Busline.Engine.Scenes;
@@ -46,21 +47,33 @@ public static class TerrainMesh
     /// <paramref name="detailDistance"/> each chunk comes twice: exact up to that distance, and from
     /// every other grid point (with skirts hiding the seams) beyond it.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="parallel"/> the chunks are made on several threads (the field is only
+    /// read, and <paramref name="cellColor"/> must be safe to call from any thread); the meshes
+    /// and their order are the same either way.
+    /// </remarks>
     public static List<Mesh> Build(HeightField field, Func<int, int, Color>? cellColor = null, float chunkMetres = ChunkMetres,
-        float detailDistance = float.PositiveInfinity)
+        float detailDistance = float.PositiveInfinity, bool parallel = false)
     {
         int n = Math.Max(2, (int)MathF.Round(chunkMetres / field.CellSize));
         n += n % 2; // even, so distant chunks' corners meet on shared grid points
         bool lod = float.IsFinite(detailDistance);
-        var meshes = new List<Mesh>();
+        var corners = new List<(int X0, int Z0)>();
         for (int z0 = 0; z0 < field.CellsZ; z0 += n)
-            for (int x0 = 0; x0 < field.CellsX; x0 += n)
-            {
-                int cx = Math.Min(n, field.CellsX - x0), cz = Math.Min(n, field.CellsZ - z0);
-                meshes.Add(Chunk(field, x0, z0, cx, cz, cellColor, drawTo: lod ? detailDistance : float.PositiveInfinity));
-                if (lod) meshes.Add(Chunk(field, x0, z0, cx, cz, cellColor, step: 2, drawFrom: detailDistance));
-            }
-        return meshes;
+            for (int x0 = 0; x0 < field.CellsX; x0 += n) corners.Add((x0, z0));
+        int perChunk = lod ? 2 : 1;
+        var made = new Mesh[corners.Count * perChunk];
+        void Make(int k)
+        {
+            var (x0, z0) = corners[k / perChunk];
+            int cx = Math.Min(n, field.CellsX - x0), cz = Math.Min(n, field.CellsZ - z0);
+            made[k] = k % perChunk == 0
+                ? Chunk(field, x0, z0, cx, cz, cellColor, drawTo: lod ? detailDistance : float.PositiveInfinity)
+                : Chunk(field, x0, z0, cx, cz, cellColor, step: 2, drawFrom: detailDistance);
+        }
+        if (parallel) Parallel.For(0, made.Length, Make);
+        else for (int k = 0; k < made.Length; k++) Make(k);
+        return new List<Mesh>(made);
     }
 
     /// <summary>
@@ -69,17 +82,23 @@ public static class TerrainMesh
     /// <paramref name="step"/> above 1 it takes every step-th grid point (the distant version,
     /// painted from each big cell's first small one) and hangs skirts round its edges.
     /// </summary>
+    // Made over a whole valley once per scene load: compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Chunk(HeightField f, int x0, int z0, int cellsX, int cellsZ, Func<int, int, Color>? cellColor = null,
         int step = 1, float drawFrom = 0, float drawTo = float.PositiveInfinity)
     {
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = cellColor != null ? new List<Color>() : null;
-        var indices = new List<int>(cellsX * cellsZ * 6);
         // Grid lines this chunk uses: every step-th, and always its far edge.
         var xs = Lines(x0, cellsX, step);
         var zs = Lines(z0, cellsZ, step);
+        // Room for every corner from the start (painted cells have four of their own, skirts four a side).
+        int room = (cellColor != null ? 4 * (xs.Count - 1) * (zs.Count - 1) : xs.Count * zs.Count)
+            + (step > 1 ? 8 * (xs.Count + zs.Count) : 0);
+        var verts = new List<Vector3>(room);
+        var normals = new List<Vector3>(room);
+        var uvs = new List<Vector2>(room);
+        var colors = cellColor != null ? new List<Color>(room) : null;
+        var indices = new List<int>(cellsX * cellsZ * 6 + (step > 1 ? 12 * (xs.Count + zs.Count) : 0));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int Corner(int i, int j, Color? c, Vector3? normal = null, float drop = 0)
         {
             var p = f.Origin + new Vector3(i * f.CellSize, f[i, j] - drop, j * f.CellSize);
@@ -90,9 +109,11 @@ public static class TerrainMesh
             if (c is { } colour) colors!.Add(colour);
             return verts.Count - 1;
         }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Triangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
         // Counter-clockwise on screen seen from above (the view shows +X to the right of +Z), split
         // like the collider: (00, 10, 11) below the diagonal, (00, 11, 01) above it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Cell(int v00, int v10, int v01, int v11) { Triangle(v00, v10, v11); Triangle(v00, v11, v01); }
         if (cellColor != null)
         {
@@ -161,6 +182,7 @@ public static class TerrainMesh
     }
 
     /// <summary>A smooth normal at a grid point from its neighbours' heights.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 GridNormal(HeightField f, int i, int j)
     {
         int il = Math.Max(0, i - 1), ir = Math.Min(f.CellsX, i + 1);

@@ -120,6 +120,22 @@ public sealed class GameObject
         set => localRotation = Parent == null ? value : Quaternion.Inverse(Parent.rotation) * value;
     }
 
+    /// <summary>
+    /// <see cref="rotation"/> then <see cref="position"/> set at once, the subtree told once: the
+    /// physics writes every body back each step.
+    /// </summary>
+    internal void SetWorldPose(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        _localRotation = Quaternion.Normalize(Parent == null ? worldRotation : Quaternion.Inverse(Parent.rotation) * worldRotation);
+        if (Parent == null) _localPosition = worldPosition;
+        else
+        {
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+            _localPosition = Vector3.Transform(worldPosition, inv);
+        }
+        Touch();
+    }
+
     /// <summary>Euler angles in degrees (x pitch, y yaw, z roll), applied yaw, then pitch, then roll.</summary>
     public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.FromEuler(value); }
     public Vector3 localEulerAngles { get => MathUtil.ToEuler(localRotation); set => localRotation = MathUtil.FromEuler(value); }

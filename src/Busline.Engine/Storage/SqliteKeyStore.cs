@@ -61,7 +61,8 @@ public sealed class SqliteKeyStore : IKeyStore, IDisposable
     public int UnsavedCount { get { lock (_gate) return _unsaved.Count; } }
 
     /// <summary>Why progress is not being saved right now, in words for the player; null while saving works.</summary>
-    public string? NotSavingReason { get { lock (_gate) return _reason; } }
+    // Read every tick by the host; a reference reads whole without the lock.
+    public string? NotSavingReason => Volatile.Read(ref _reason);
     private string? _reason;
 
     /// <summary>

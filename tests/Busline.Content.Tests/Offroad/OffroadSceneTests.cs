@@ -33,6 +33,41 @@ public class OffroadSceneTests
     }
 
     [Fact]
+    public void A_valley_built_again_from_the_first_build_s_meshes_is_the_same_valley()
+    {
+        OffroadCountry.ForgetMade();
+        var first = Describe(Load(0).S);
+        var again = Describe(Load(3).S);
+        Assert.Equal(first.Count, again.Count);
+        for (int i = 0; i < first.Count; i++) Assert.Equal(first[i], again[i]);
+        Assert.Contains(first, d => d.Contains("mesh"));
+        Assert.Contains(first, d => d.StartsWith("Solid") && d.Contains("box"));
+    }
+
+    /// <summary>Every object of the land in order: its name, pose and what it carries, meshes by their content.</summary>
+    private static List<string> Describe(Scene s) =>
+        s.Find("Country")!.SelfAndDescendants()
+            .Select(o => $"{o.name} {o.position} {o.rotation} {o.localScale} {o.activeSelf} {string.Join("; ", o.Components.Select(Describe))}")
+            .ToList();
+
+    private static string Describe(Component c) => c switch
+    {
+        Busline.Engine.Rendering.MeshRenderer { Mesh: { } m } r => $"mesh {m.Vertices.Length} {Sum(m)} {r.Color} {r.Lit}",
+        BoxCollider b => $"box {b.Size} {b.Center} {b.isTrigger}",
+        TerrainCollider t => $"terrain {t.Field!.CellsX}",
+        Busline.Engine.Rendering.WorldLabel l => $"label {l.Text}",
+        _ => c.GetType().Name,
+    };
+
+    private static double Sum(Busline.Engine.Rendering.Mesh m)
+    {
+        double sum = 0;
+        for (int i = 0; i < m.Vertices.Length; i++)
+            sum += (m.Vertices[i].X + 2 * m.Vertices[i].Y + 3 * m.Vertices[i].Z) * (1 + i % 7) + (m.Colors is { } c ? c[i].R + c[i].G * 0.5 + c[i].B * 0.25 : 0);
+        return sum;
+    }
+
+    [Fact]
     public void The_lint_pass_names_a_moved_bus_a_missing_stop_and_a_route_off_the_ground()
     {
         var (_, s, g) = Load(0);

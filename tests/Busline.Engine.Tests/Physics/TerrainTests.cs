@@ -94,6 +94,35 @@ public class TerrainTests
     }
 
     [Fact]
+    public void One_field_grounds_every_scene_built_on_it_reloaded_or_at_the_same_time()
+    {
+        // The physics keeps a field's triangles between scenes: a reload takes them over, and a
+        // second scene alive at the same time makes its own. Each drops the crate the same way.
+        var field = Bumps();
+        void Build(Scene s)
+        {
+            AddTerrain(s, field).Friction = 1f;
+            PhysicsFixture.Body(s, "crate", new Vector3(17, 5, 23), Vector3.One, mass: 20).gameObject.AddComponent<Recorder>();
+        }
+        (Vector3 At, Quaternion Turn, string Landed) Drop(PhysicsFixture f)
+        {
+            f.Tick(240);
+            var crate = f.Scene.Find("crate")!;
+            return (crate.position, crate.rotation, crate.GetComponent<Recorder>()!.Heard.First(h => h.StartsWith("collision")));
+        }
+        var first = new PhysicsFixture(Build);
+        var dropped = Drop(first);
+        var t = first.Scene.Find("hills")!.GetComponent<TerrainCollider>()!;
+        Assert.InRange(dropped.At.Y, t.HeightAt(dropped.At.X, dropped.At.Z), t.HeightAt(dropped.At.X, dropped.At.Z) + 1.2f);
+        Assert.StartsWith("collision hills", dropped.Landed);
+
+        var alongside = new PhysicsFixture(Build);
+        Assert.Equal(dropped, Drop(alongside));
+        first.Engine.LoadSceneNow("t");
+        Assert.Equal(dropped, Drop(first));
+    }
+
+    [Fact]
     public void A_painted_cell_reports_its_surface_and_the_rest_the_terrain_s()
     {
         var field = Slope();

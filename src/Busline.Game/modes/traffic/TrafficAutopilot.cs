@@ -46,8 +46,16 @@ public sealed class TrafficAutopilot : LevelAutopilot
     // The base drives nothing here: the routes are driven hold by hold below.
     protected override (GameObject? Stage, GameObject? Target) CurrentTarget() => (null, null);
 
-    protected override bool MayDrive =>
-        !trafic.startButton.activeInHierarchy && !trafic.inst.Any(c => c.activeInHierarchy);
+    protected override bool MayDrive
+    {
+        get
+        {
+            if (trafic.startButton.activeInHierarchy) return false;
+            foreach (var card in trafic.inst)
+                if (card.activeInHierarchy) return false;
+            return true;
+        }
+    }
 
     protected override void Start()
     {
@@ -88,7 +96,9 @@ public sealed class TrafficAutopilot : LevelAutopilot
         }
 
         // The next place the bus may have to stand.
-        var next = _holds.FirstOrDefault(h => !_done.Contains(h.Hold) && h.Arc > here - 8f);
+        (HoldPlan Hold, float Arc) next = default;
+        foreach (var h in _holds)
+            if (!_done.Contains(h.Hold) && h.Arc > here - 8f) { next = h; break; }
         if (next.Hold != null && next.Arc - here < 60f && MayPass(next.Hold, next.Arc - here, bus)) { _done.Add(next.Hold); next = default; }
         if (next.Hold != null)
         {
@@ -182,10 +192,24 @@ public sealed class TrafficAutopilot : LevelAutopilot
         if (v == null || _plan == null) return;
         float turn = 0;
         var route = _plan.Route;
-        for (float s = here - 5; s < here + 60; s += 5)
+        // The route 5 m apart from 5 m behind to 70 m ahead; each run of points found in one walk.
+        Span<float> at = stackalloc float[SignalSteps + 1];
+        Span<float> atTen = stackalloc float[SignalSteps];
+        int steps = 0;
+        for (float s = here - 5; s < here + 60 && steps < SignalSteps; s += 5)
         {
-            var a = PointAt(route, s + 5) - PointAt(route, s);
-            var b = PointAt(route, s + 10) - PointAt(route, s + 5);
+            at[steps] = s;
+            atTen[steps++] = s + 10;
+        }
+        if (steps > 0) at[steps] = at[steps - 1] + 5;
+        Span<Vector3> p = stackalloc Vector3[SignalSteps + 1];
+        Span<Vector3> pTen = stackalloc Vector3[SignalSteps];
+        PointsAt(route, at[..(steps + 1)], p);
+        PointsAt(route, atTen[..steps], pTen);
+        for (int i = 0; i < steps; i++)
+        {
+            var a = p[i + 1] - p[i];
+            var b = pTen[i] - p[i + 1];
             if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
             turn += SignedTurn(a, b);
         }
@@ -262,6 +286,27 @@ public sealed class TrafficAutopilot : LevelAutopilot
             walked += len;
         }
         return at;
+    }
+
+    private const int SignalSteps = 16;
+
+    /// <summary><see cref="PointAt"/> for each of the rising distances <paramref name="s"/>, in one walk along the route.</summary>
+    private static void PointsAt(List<Vector3> route, ReadOnlySpan<float> s, Span<Vector3> into)
+    {
+        int i = 0;
+        while (i < s.Length && s[i] <= 0) into[i++] = route[0];
+        float walked = 0;
+        for (int k = 1; k < route.Count && i < s.Length; k++)
+        {
+            float len = Vector3.Distance(route[k - 1], route[k]);
+            while (i < s.Length && walked + len >= s[i] && len > 1e-4f)
+            {
+                into[i] = Vector3.Lerp(route[k - 1], route[k], (s[i] - walked) / len);
+                i++;
+            }
+            walked += len;
+        }
+        while (i < s.Length) into[i++] = route[^1];
     }
 
     private static Vector3 PointAt(List<Vector3> route, float s)

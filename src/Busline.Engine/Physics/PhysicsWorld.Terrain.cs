@@ -1,0 +1,312 @@
+using System.Runtime.CompilerServices;
+using System.Numerics;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Busline.Engine.Physics;
+
+/// <summary>
+/// Terrain in the native world. A valley has some 180 000 triangles; put into the broad phase one by
+/// one they cost a good part of a second at every load. Instead the whole terrain is one entry there,
+/// and when a body's box comes near it the triangles under that box go through the native world's
+/// own contact test, exactly the pairs the broad phase would have passed on (the triangles whose
+/// bounding box meets the body box's). The triangles themselves are kept with the height field, so a
+/// level reloaded on the same ground makes none anew.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A terrain's triangles, two per cell, with a quick way back from a shape id.</summary>
+    private sealed class GroundShapes
+    {
+        public readonly TerrainShape[] Shapes;
+        /// <summary>Per triangle, the term of the body it was last given to (see <see cref="GroundProxy.Take"/>).</summary>
+        public readonly int[] Terms;
+        private readonly ulong _firstId;
+        private readonly Dictionary<ulong, int>? _byId;
+
+        /// <summary>Triangles of no terrain yet; each is given its owner when a body first comes near it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public GroundShapes(TriangleMesh mesh, ColliderProxy? owner = null)
+        {
+            Shapes = new TerrainShape[mesh.Indices.Length];
+            Terms = new int[Shapes.Length];
+            for (int t = 0; t < Shapes.Length; t++) Shapes[t] = new TerrainShape(mesh, t, owner!);
+            _firstId = Shapes.Length > 0 ? Shapes[0].ShapeId : 0;
+            // Ids come from one counter, so made in one go they run on; another thread making
+            // shapes at the same moment would leave gaps, and then a table is needed.
+            bool running = true;
+            for (int t = 0; t < Shapes.Length && running; t++) running = Shapes[t].ShapeId == _firstId + (ulong)t;
+            if (running) return;
+            _byId = new Dictionary<ulong, int>(Shapes.Length);
+            for (int t = 0; t < Shapes.Length; t++) _byId.Add(Shapes[t].ShapeId, t);
+        }
+
+        public TerrainShape? Find(ulong id)
+        {
+            if (_byId != null) return _byId.TryGetValue(id, out int i) ? Shapes[i] : null;
+            ulong k = id - _firstId;
+            return k < (ulong)Shapes.Length ? Shapes[k] : null;
+        }
+    }
+
+    /// <summary>A height field's native ground, kept while the field lives and is unchanged.</summary>
+    private sealed class KeptGround(int version, TriangleMesh mesh)
+    {
+        public readonly int Version = version;
+        public readonly TriangleMesh Mesh = mesh;
+        public GroundShapes? Shapes;
+        /// <summary>The terrain whose body the shapes belong to now; one world at a time has them.</summary>
+        public ColliderProxy? User;
+    }
+
+    /// <summary>The terrain's single entry in the broad phase: a box round all of its triangles.</summary>
+    private sealed class GroundProxy(ColliderProxy owner, GroundShapes shapes, HeightField field, JBody body, Vector3 corner, JBoundingBox box)
+        : IDynamicTreeProxy
+    {
+        private static int _lastTerm;
+
+        public readonly ColliderProxy Owner = owner;
+        public readonly GroundShapes Shapes = shapes;
+        public readonly HeightField Field = field;
+        public readonly JBody Body = body;
+        /// <summary>Grid point (0, 0) at height 0, in the world.</summary>
+        public readonly Vector3 Corner = corner;
+        /// <summary>Marks the triangles given to this body: a triangle whose mark is not this term still belongs to an earlier one.</summary>
+        public readonly int Term = Interlocked.Increment(ref _lastTerm);
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox { get; } = box;
+
+        /// <summary>Triangle <paramref name="t"/>, made this terrain's with its box in the world.</summary>
+        public TerrainShape Take(int t)
+        {
+            var shape = Shapes.Shapes[t];
+            ref int term = ref Shapes.Terms[t];
+            if (term == Term) return shape;
+            term = Term;
+            shape.Owner = Owner;
+            SetShapeBody!(shape, Body);
+            shape.UpdateWorldBoundingBox(0);
+            return shape;
+        }
+    }
+
+    /// <summary>Passes a body box near a terrain on to the contact test with the triangles under it.</summary>
+    private sealed class GroundFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is GroundProxy ga) { if (b is RigidBodyShape sb) owner.CollideWithGround(ga, sb); return false; }
+            if (b is GroundProxy gb) { if (a is RigidBodyShape sa) owner.CollideWithGround(gb, sa); return false; }
+            return true;
+        }
+    }
+
+    // The native world's own contact test for one pair, and the way to give a shape its body without
+    // putting it in the broad phase. Both are internal to the library; without them (another
+    // version) every triangle goes into the broad phase as before.
+    private static readonly MethodInfo? DetectMethod = typeof(World).GetMethod("Detect",
+        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(IDynamicTreeProxy), typeof(IDynamicTreeProxy)]);
+    private static readonly Action<RigidBodyShape, JBody>? SetShapeBody = MakeShapeBodySetter();
+
+    private static Action<RigidBodyShape, JBody>? MakeShapeBodySetter()
+    {
+        var setter = typeof(RigidBodyShape).GetProperty(nameof(RigidBodyShape.RigidBody))?.GetSetMethod(true);
+        try { return setter?.CreateDelegate<Action<RigidBodyShape, JBody>>(); }
+        catch (ArgumentException) { return null; }
+    }
+
+    private Action<IDynamicTreeProxy, IDynamicTreeProxy>? _detect;
+
+    private void UseGroundFilter(World w)
+    {
+        if (DetectMethod == null || SetShapeBody == null || w.BroadPhaseFilter != null) return;
+        try { _detect = DetectMethod.CreateDelegate<Action<IDynamicTreeProxy, IDynamicTreeProxy>>(w); }
+        catch (ArgumentException) { return; }
+        w.BroadPhaseFilter = new GroundFilter(this);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, KeptGround> KeptGrounds = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, Task<KeptGround>> GroundsInTheMaking = new();
+
+    /// <summary>
+    /// A terrain came into the scene: its native ground is made on a worker thread while the rest of
+    /// the scene is built, so the first step finds it ready.
+    /// </summary>
+    internal static void StartGround(HeightField f)
+    {
+        lock (KeptGrounds)
+        {
+            if (KeptGrounds.TryGetValue(f, out var kept) && kept.Version == f.Version) return;
+            if (GroundsInTheMaking.TryGetValue(f, out var making) && !making.IsCompleted) return;
+            int version = f.Version;
+            GroundsInTheMaking.AddOrUpdate(f, Task.Run(() => MakeGround(f, version)));
+        }
+    }
+
+    /// <summary>The native ground of a height field, kept while the field lives and is unchanged.</summary>
+    private static KeptGround GroundOf(HeightField f)
+    {
+        Task<KeptGround>? making;
+        lock (KeptGrounds)
+        {
+            if (KeptGrounds.TryGetValue(f, out var kept) && kept.Version == f.Version) return kept;
+            GroundsInTheMaking.TryGetValue(f, out making);
+        }
+        if (making != null)
+        {
+            // Heights edited while it was being made leave it out of date: then it is made again here.
+            var made = making.GetAwaiter().GetResult();
+            if (made.Version == f.Version) return made;
+        }
+        return MakeGround(f, f.Version);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static KeptGround MakeGround(HeightField f, int version)
+    {
+        int nx = f.CellsX, nz = f.CellsZ;
+        var vertices = new JVector[(nx + 1) * (nz + 1)];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                vertices[j * (nx + 1) + i] = J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
+        var indices = new int[nx * nz * 6];
+        int k = 0;
+        for (int cz = 0; cz < nz; cz++)
+            for (int cx = 0; cx < nx; cx++)
+            {
+                int v00 = cz * (nx + 1) + cx, v10 = v00 + 1, v01 = v00 + nx + 1, v11 = v01 + 1;
+                // Triangle 2c is the one below the diagonal (x ≥ z in the cell), 2c+1 the one above;
+                // wound so that (b − a) × (c − a) points up, which the native world takes as the front.
+                indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
+                indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
+            }
+        var ground = new KeptGround(version, new TriangleMesh(vertices, indices, false));
+        ground.Shapes = new GroundShapes(ground.Mesh);
+        lock (KeptGrounds)
+            if (f.Version == version) KeptGrounds.AddOrUpdate(f, ground);
+        return ground;
+    }
+
+    /// <summary>
+    /// A terrain: one static body at its object's position with triangles two per cell in the
+    /// field's split, facing up.
+    /// </summary>
+    private void AddTerrain(ColliderProxy p, TerrainCollider terrain)
+    {
+        var f = terrain.Field;
+        var at = terrain.gameObject.position;
+        p.Version = terrain.gameObject.TransformVersion;
+        p.Half = Vector3.Zero;
+        // Checked when attached; heights edited since then are checked again here.
+        if (f == null || f.FirstBadHeight() != null || !Finite(at, f.Origin, Quaternion.Identity)) { Refuse(p); _refusedStatics.Add(p); return; }
+        p.Field = f;
+        p.FieldVersion = f.Version;
+        var kept = GroundOf(f);
+        var body = _world!.CreateRigidBody();
+        body.Tag = p;
+        body.MotionType = MotionType.Static;
+        body.Position = J(at);
+        body.Friction = MathF.Max(0, terrain.Friction);
+        bool single = _detect != null && kept.Mesh.Indices.Length == 2 * f.CellsX * f.CellsZ;
+        GroundShapes shapes;
+        lock (kept)
+        {
+            if (single && kept.User == null)
+            {
+                shapes = kept.Shapes ??= new GroundShapes(kept.Mesh, p);
+                kept.User = p;
+            }
+            else shapes = new GroundShapes(kept.Mesh, p);
+        }
+        p.Ground = shapes;
+        if (single)
+        {
+            // The triangles are handed to this body as bodies come near them (see CollideWithGround).
+            p.GroundEntry = new GroundProxy(p, shapes, f, body, at + f.Origin, GroundBox(kept.Mesh, at));
+            // Ground never moves: the entry sleeps in the tree, and bodies moving past find it.
+            _world.DynamicTree.AddProxy(p.GroundEntry, false);
+        }
+        else
+        {
+            body.AddShapes(shapes.Shapes, MassInertiaUpdateMode.Preserve);
+            // New scenery stays awake for a second, and an awake terrain has all its triangles
+            // refitted every step; ground never moves, so its triangles sleep at once.
+            var tree = _world.DynamicTree;
+            foreach (var shape in shapes.Shapes) tree.DeactivateProxy(shape);
+        }
+        p.Static = body;
+        p.Refused = false;
+        p.StaticIndex = _staticProxies.Count;
+        _staticProxies.Add(p);
+        _terrains.Add(p);
+    }
+
+    private static JBoundingBox GroundBox(TriangleMesh mesh, Vector3 at)
+    {
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        foreach (var v in mesh.Vertices)
+        {
+            min = JVector.Min(min, v);
+            max = JVector.Max(max, v);
+        }
+        // Wider than the triangles' own boxes, whatever margin the library gives those.
+        var margin = new JVector(1f);
+        return new JBoundingBox(min + J(at) - margin, max + J(at) + margin);
+    }
+
+    /// <summary>The terrain's triangles go back to its height field for the next world to take.</summary>
+    private void ReleaseGround(ColliderProxy p)
+    {
+        if (p.GroundEntry is { } entry && !_disposed && _world != null) _world.DynamicTree.RemoveProxy(entry);
+        p.GroundEntry = null;
+        if (p.Ground is { } shapes && p.Field is { } f)
+        {
+            lock (KeptGrounds)
+                if (KeptGrounds.TryGetValue(f, out var kept))
+                    lock (kept)
+                        if (kept.User == p && kept.Shapes == shapes) kept.User = null;
+        }
+        p.Ground = null;
+    }
+
+    /// <summary>
+    /// The native contact test between a body's box and each triangle under it whose bounding box
+    /// meets the box's; the same pairs, in the same test, as with the triangles in the broad phase.
+    /// </summary>
+    private void CollideWithGround(GroundProxy g, RigidBodyShape s)
+    {
+        if (s.RigidBody is not { MotionType: MotionType.Dynamic }) return;
+        var box = s.WorldBoundingBox;
+        var f = g.Field;
+        float inv = 1f / f.CellSize;
+        float u0 = (box.Min.X - g.Corner.X) * inv, u1 = (box.Max.X - g.Corner.X) * inv;
+        float v0 = (box.Min.Z - g.Corner.Z) * inv, v1 = (box.Max.Z - g.Corner.Z) * inv;
+        int nx = f.CellsX, nz = f.CellsZ;
+        // One cell more each way: the box test below decides, this only must not miss any.
+        if (!(u1 >= -1 && u0 <= nx + 1 && v1 >= -1 && v0 <= nz + 1)) return;
+        int x0 = CellIndex(u0 - 1, nx), x1 = CellIndex(u1 + 1, nx);
+        int z0 = CellIndex(v0 - 1, nz), z1 = CellIndex(v1 + 1, nz);
+        var detect = _detect!;
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                int t = 2 * (cz * nx + cx);
+                var a = g.Take(t);
+                var ab = a.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(ab, box)) detect(a, s);
+                var b = g.Take(t + 1);
+                var bb = b.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(bb, box)) detect(b, s);
+            }
+    }
+
+    private static int CellIndex(float u, int n) => !(u > 0) ? 0 : u >= n - 1 ? n - 1 : (int)u;
+}
