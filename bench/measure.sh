@@ -116,11 +116,17 @@ def career(b, r):
     return load(f"career-b{b}-r{r}")
 
 row("headless career: x real time", lambda b, r: (lambda j: j and j["game_seconds"] / j["wall_seconds"])(career(b, r)))
+def career_levels(b, r):
+    return [float(x) for x in re.findall(r"from its load: [\d.]+ game s in [\d.]+ wall s \(([\d.]+)x real time", log(f"career-b{b}-r{r}"))]
+row("headless career: first level (cold start) x real time", lambda b, r: (career_levels(b, r) or [None])[0])
+row("headless career: slowest later level x real time", lambda b, r: min(career_levels(b, r)[1:] or [None], key=lambda v: v or 0))
 row("headless career: wall s", lambda b, r: (lambda j: j and j["wall_seconds"])(career(b, r)), "{:.2f}")
 row("headless career: bytes/tick (all, loads too)", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"(\d+) bytes allocated per tick"), "{:.0f}")
 for g in (0, 1, 2):
     row(f"headless career: gen{g} collections", lambda b, r, g=g: grab(log(f"career-b{b}-r{r}"), rf"gen{g} (\d+)"), "{:.0f}")
 
+row("headless career: bytes/tick without a load (game thread)", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"([\d.]+) bytes allocated per tick on the game thread"), "{:.0f}")
+row("headless career: gen2 collections without a load", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"on the game thread, gen2 (\d+)"), "{:.0f}")
 ref = career(0, 0)
 def same(b, key):
     vals = [career(b, r) for r in range(rounds)]
@@ -137,6 +143,12 @@ for mode, tag in (("traffic rule", "traffic"), ("off-road", "offroad")):
     row(f"headless {mode}, all levels: x real time", lambda b, r, t=tag: speed(f"{t}-b{b}-r{r}"))
     row(f"headless {mode}: wall s", lambda b, r, t=tag: (lambda j: j and j["wall_seconds"])(load(f"{t}-b{b}-r{r}")), "{:.2f}")
     row(f"headless {mode}: gen2 collections", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"gen2 (\d+)"), "{:.0f}")
+    row(f"headless {mode}: gen2 collections without a load", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"on the game thread, gen2 (\d+)"), "{:.0f}")
+    row(f"headless {mode}: bytes/tick without a load (game thread)", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"([\d.]+) bytes allocated per tick on the game thread"), "{:.0f}")
+    def levels_in(b, r, t):
+        return [float(x) for x in re.findall(r"from its load: [\d.]+ game s in [\d.]+ wall s \(([\d.]+)x real time", log(f"{t}-b{b}-r{r}"))]
+    row(f"headless {mode}: first level (cold start) x real time", lambda b, r, t=tag: (levels_in(b, r, t) or [None])[0])
+    row(f"headless {mode}: slowest later level x real time", lambda b, r, t=tag: min(levels_in(b, r, t)[1:] or [None], key=lambda v: v or 0))
     first_run = load(f"{tag}-b0-r0")
     rows.append([f"{mode} keys and scenes same as first build"] + [
         "-" if first_run is None or any(load(f"{tag}-b{b}-r{r}") is None for r in range(rounds)) else
@@ -172,6 +184,8 @@ def ratio(b, r):
 row(f"window L{first}: q2 / q0 CPU per frame", ratio, "{:.2f}")
 row("start-up: first frame s after start", lambda b, r: grab(log(f"start-splash-b{b}-r{r}"), r"First frame ([\d.]+) s"), "{:.2f}")
 
+# Rows no run filled (the window rows under --headless-only) are left out.
+rows = [r for r in rows if any(c not in ("-", "{}", "") for c in r[1:])]
 w0 = max(len(r[0]) for r in rows)
 ws = [max(len(names[b]) if len(names[b]) < 28 else 28, max(len(r[b + 1]) for r in rows)) for b in range(nb)]
 print(f"{'':{w0}}  " + "  ".join(f"{os.path.basename(os.path.normpath(names[b]))[:28]:>{ws[b]}}" for b in range(nb)))

@@ -49,7 +49,7 @@ public static class Program
                 if (options.RunSeconds == null && options.UntilScene == null)
                     error.WriteLine("busline: headless with neither --run-seconds nor --until-scene runs until the game quits; Ctrl+C stops it.");
                 session.Start();
-                HeadlessLoop.Run(session, cancel.Token);
+                HeadlessLoop.Run(session, cancel.Token, wall);
             }
             else
             {

@@ -3,9 +3,13 @@ namespace Busline.Desktop.Host;
 /// <summary>No window and no device: ticks back to back until a stop condition.</summary>
 public static class HeadlessLoop
 {
-    public static void Run(GameSession session, CancellationToken cancel)
+    /// <param name="wall">Running since before the first scene was built, so its load counts in its level's time.</param>
+    public static void Run(GameSession session, CancellationToken cancel, System.Diagnostics.Stopwatch? wall = null)
     {
         var engine = session.Engine;
+        wall ??= System.Diagnostics.Stopwatch.StartNew();
+        double segmentWall = 0;
+        long segmentTick = engine.Clock.Tick;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetTotalAllocatedBytes();
         long ticks = engine.Clock.Tick;
@@ -18,16 +22,34 @@ public static class HeadlessLoop
             int loads = engine.SceneLoads.Count, g2 = GC.CollectionCount(2);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             session.Tick();
-            if (engine.SceneLoads.Count != loads) continue;
+            if (engine.SceneLoads.Count != loads)
+            {
+                // A level's speed includes its own load, as a player waits through it.
+                double now = wall.Elapsed.TotalSeconds;
+                LogSegment(engine, loads, segmentTick, engine.Clock.Tick, now - segmentWall);
+                segmentWall = now;
+                segmentTick = engine.Clock.Tick;
+                continue;
+            }
             drivingTicks++;
             drivingBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             drivingGen2 += GC.CollectionCount(2) - g2;
         }
+        LogSegment(engine, engine.SceneLoads.Count, segmentTick, engine.Clock.Tick, wall.Elapsed.TotalSeconds - segmentWall);
         // For anyone measuring: what the run cost the collector.
         ticks = Math.Max(1, engine.Clock.Tick - ticks);
         engine.Log.Info(
             $"Collections: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; " +
             $"{(GC.GetTotalAllocatedBytes() - allocated) / ticks} bytes allocated per tick. " +
             $"Ticks without a scene load: {drivingTicks}, {(double)drivingBytes / Math.Max(1, drivingTicks):0.#} bytes allocated per tick on the game thread, gen2 {drivingGen2}.");
+    }
+
+    private static void LogSegment(Busline.Engine.GameEngine engine, int loads, long fromTick, long toTick, double wallSeconds)
+    {
+        if (loads == 0) return;
+        double game = (toTick - fromTick) / (double)Busline.Engine.Time.GameClock.TicksPerSecond;
+        var name = engine.SceneLoads[loads - 1].Name;
+        engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Scene \"{name}\" from its load: {game:0.###} game s in {wallSeconds:0.###} wall s ({(wallSeconds > 0 ? game / wallSeconds : 0):0.#}x real time)."));
     }
 }
