@@ -33,38 +33,20 @@ internal sealed class WorldPass : IDisposable
     private sealed class Program3D
     {
         public Shader Shader;
-        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling, Textured;
-        public int LastMode = -1, LastTextured = -1;
+        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Tiling;
+        public int Pass = -1;
         public Vector2 LastTiling = new(-1);
 
-        public Program3D(string fs)
+        public Program3D(string vs, string fs)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, fs);
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
             Sun = Raylib.GetShaderLocation(Shader, "uSunDir");
             SunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
             Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
             FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
             Fog = Raylib.GetShaderLocation(Shader, "uFog");
             CamPos = Raylib.GetShaderLocation(Shader, "uCamPos");
-            Mode = Raylib.GetShaderLocation(Shader, "uMode");
             Tiling = Raylib.GetShaderLocation(Shader, "uTiling");
-            Textured = Raylib.GetShaderLocation(Shader, "uTextured");
-        }
-
-        /// <summary>Untextured surfaces skip the texture fetch: a real saving when every pixel is shaded on the CPU.</summary>
-        public void SetTextured(bool textured)
-        {
-            int v = textured ? 1 : 0;
-            if (v == LastTextured) return;
-            LastTextured = v;
-            Raylib.SetShaderValue(Shader, Textured, v, ShaderUniformDataType.Int);
-        }
-
-        public void SetMode(int mode)
-        {
-            if (mode == LastMode) return;
-            LastMode = mode;
-            Raylib.SetShaderValue(Shader, Mode, mode, ShaderUniformDataType.Int);
         }
 
         public void SetTiling(Vector2 t)
@@ -85,7 +67,12 @@ internal sealed class WorldPass : IDisposable
 
     private readonly GpuCache _gpu;
     private readonly StaticBatches _static = new();
-    private readonly Program3D _opaque, _cutout;
+    // Programs by mode, texture, cut-out and fog, made when first drawn with.
+    private readonly Program3D?[] _programs = new Program3D?[32];
+    private int _pass;
+    private bool _fog;
+    private Vector3 _sunDir, _sunColor, _ambient, _fogColor, _camPos;
+    private Vector2 _fogRange;
     private Material _material;
     private readonly Texture2D _blob;
     private readonly List<MeshRenderer> _dynamic = new(), _statics = new();
@@ -106,8 +93,6 @@ internal sealed class WorldPass : IDisposable
     public WorldPass(GpuCache gpu)
     {
         _gpu = gpu;
-        _opaque = new Program3D(Shaders.WorldFragment);
-        _cutout = new Program3D(Shaders.WorldFragmentCutout);
         _material = Raylib.LoadMaterialDefault();
         _blob = MakeBlob();
     }
@@ -213,15 +198,11 @@ internal sealed class WorldPass : IDisposable
     {
         var env = scene.Environment;
         var sun = Vector3.Normalize(env.SunDirection == Vector3.Zero ? -Vector3.UnitY : env.SunDirection);
-        foreach (var p in new[] { _opaque, _cutout })
-        {
-            Raylib.SetShaderValue(p.Shader, p.Sun, sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.SunColor, ToVec(env.SunColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.Sky), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Fog, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(p.Shader, p.CamPos, view.Position, ShaderUniformDataType.Vec3);
-        }
+        _pass++;
+        _sunDir = sun; _sunColor = ToVec(env.SunColor); _ambient = ToVec(env.Ambient); _fogColor = ToVec(env.Sky);
+        _fogRange = new Vector2(fogStart, fogEnd); _camPos = view.Position;
+        // Fog that starts beyond everything drawn (the maps) is left out of the shader.
+        _fog = fogStart < drawDistance && fogEnd < 1e5f;
 
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
@@ -298,12 +279,34 @@ internal sealed class WorldPass : IDisposable
         }
     }
 
+    /// <summary>
+    /// The program for a surface, with this pass's light, fog and eye set on it. Mode 0 lit per pixel,
+    /// 1 unlit, 2 emissive, 3 lit per vertex (static batches, whose corners carry face normals).
+    /// </summary>
+    private Program3D Program(int mode, bool textured, bool cutout)
+    {
+        cutout &= textured;
+        mode = Math.Clamp(mode, 0, 3);
+        int i = ((mode * 2 + (textured ? 1 : 0)) * 2 + (cutout ? 1 : 0)) * 2 + (_fog ? 1 : 0);
+        var p = _programs[i] ??= new Program3D(Shaders.WorldVertex(mode == 3), Shaders.WorldFragment(mode == 3 ? 1 : mode, textured, cutout, _fog));
+        if (p.Pass != _pass)
+        {
+            p.Pass = _pass;
+            Raylib.SetShaderValue(p.Shader, p.Sun, _sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunColor, _sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, _ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, _fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Fog, _fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(p.Shader, p.CamPos, _camPos, ShaderUniformDataType.Vec3);
+        }
+        return p;
+    }
+
     private void DrawBatch(StaticBatches.Key key, StaticBatches.Batch batch)
     {
         Texture2D tex = default; bool alpha = false;
         if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
-        var prog = alpha ? _cutout : _opaque;
-        prog.SetMode(key.Mode);
+        var prog = Program(key.VertexLit ? 3 : key.Mode, tex.Id != 0, alpha);
         prog.SetTiling(Vector2.One);
         Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
     }
@@ -312,8 +315,7 @@ internal sealed class WorldPass : IDisposable
     {
         Texture2D tex = default; bool alpha = false;
         if (r.Texture != null) tex = _gpu.Texture(r.Texture, out alpha);
-        var prog = alpha ? _cutout : _opaque;
-        prog.SetMode(r.Emissive ? 2 : r.Lit ? 0 : 1);
+        var prog = Program(r.Emissive ? 2 : r.Lit ? 0 : 1, tex.Id != 0, alpha);
         prog.SetTiling(r.Texture != null ? r.TextureTiling : Vector2.One);
         Submit(mesh, prog, tex, ToR(r.Color), world, r.Shape == Shape.Mesh && r.Mesh is not { OneSided: true });
     }
@@ -331,7 +333,6 @@ internal sealed class WorldPass : IDisposable
     private unsafe void Submit(Raylib_cs.Mesh mesh, Program3D prog, Texture2D tex, RColor color, Matrix4x4 world, bool twoSided)
     {
         if (mesh.VaoId == 0) return;
-        prog.SetTextured(tex.Id != 0);
         _material.Shader = prog.Shader;
         var map = _material.Maps;
         map[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -397,11 +398,11 @@ internal sealed class WorldPass : IDisposable
         Rlgl.DisableColorBlend();
     }
 
+
     public void Dispose()
     {
         _static.Dispose();
-        Raylib.UnloadShader(_opaque.Shader);
-        Raylib.UnloadShader(_cutout.Shader);
+        foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadTexture(_blob);
     }
 }
