@@ -94,6 +94,21 @@ internal static class Shaders
         "#version 330\n" + $"#define MODE {mode}\n" + (textured ? "#define TEXTURED\n" : "") +
         (cutout ? "#define CUTOUT\n" : "") + (fog ? "#define FOG\n" : "") + WorldFragmentBody;
 
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 vColor;
+        void main() { vColor = vertexColor; gl_Position = vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vColor; }
+        """;
+
     public const string UiVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -11,19 +11,21 @@ namespace Busline.Desktop.Rendering;
 
 /// <summary>
 /// What one quality level changes in the 3D view. The settings screen tells the player the same in
-/// one line a level (Busline.Engine.Platform.QualityLevels): keep the two in step.
+/// one line a level (Busline.Engine.Platform.QualityLevels): keep the two in step. Every level draws
+/// at full resolution: a smaller render target scaled up cost more than it saved, as switching
+/// targets makes a software rasteriser finish the frame and the scaling pass shades every pixel again.
 /// </summary>
 internal readonly record struct QualitySettings(
-    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance, float RenderScale)
+    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance,
+    bool SkyGradient, bool Fog)
 {
     public static QualitySettings For(int q) => q switch
     {
-        // The lowest level also draws the 3D view at 70% resolution (half the pixels) and scales it up; UI stays sharp.
         // The map redraws every few frames: switching render targets makes a software rasteriser
         // finish the frame so far, which costs more than the map itself.
-        <= 0 => new(150f, 170f, false, 0, 3f, 128, 4, 45f, 70f, 0.7f),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, 1f),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, 1f),
+        <= 0 => new(150f, 170f, false, 0, 3f, 128, 6, 45f, 70f, false, false),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, true, true),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, true, true),
     };
 }
 
@@ -74,6 +76,7 @@ internal sealed class WorldPass : IDisposable
     private Vector3 _sunDir, _sunColor, _ambient, _fogColor, _camPos;
     private Vector2 _fogRange;
     private Material _material;
+    private readonly Shader _skyShader;
     private readonly Texture2D _blob;
     private readonly List<MeshRenderer> _dynamic = new(), _statics = new();
     private readonly List<Item> _transparent = new();
@@ -94,6 +97,7 @@ internal sealed class WorldPass : IDisposable
     {
         _gpu = gpu;
         _material = Raylib.LoadMaterialDefault();
+        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _blob = MakeBlob();
     }
 
@@ -161,8 +165,11 @@ internal sealed class WorldPass : IDisposable
         return (Math.Min(start, end), end);
     }
 
+    /// <summary>A sky gradient: its colour at the top of the view and at the horizon, and the horizon's height in pixels.</summary>
+    public readonly record struct Sky(RColor Top, RColor Horizon, float HorizonY);
+
     /// <summary>Draw the world through <paramref name="view"/> into the current target (screen or minimap texture).</summary>
-    public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance, Sky? sky = null)
     {
         DrawCalls = 0;
         Rlgl.DrawRenderBatchActive();
@@ -179,7 +186,7 @@ internal sealed class WorldPass : IDisposable
         // Opaque surfaces need no blending, and skipping the read-back of every pixel it costs is a
         // large saving on a software rasteriser. Shadows and see-through objects switch it back on.
         Rlgl.DisableColorBlend();
-        try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance); }
+        try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance, sky); }
         finally
         {
             Rlgl.DrawRenderBatchActive();
@@ -194,7 +201,7 @@ internal sealed class WorldPass : IDisposable
         }
     }
 
-    private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance, Sky? sky)
     {
         var env = scene.Environment;
         var sun = Vector3.Normalize(env.SunDirection == Vector3.Zero ? -Vector3.UnitY : env.SunDirection);
@@ -202,7 +209,7 @@ internal sealed class WorldPass : IDisposable
         _sunDir = sun; _sunColor = ToVec(env.SunColor); _ambient = ToVec(env.Ambient); _fogColor = ToVec(env.Sky);
         _fogRange = new Vector2(fogStart, fogEnd); _camPos = view.Position;
         // Fog that starts beyond everything drawn (the maps) is left out of the shader.
-        _fog = fogStart < drawDistance && fogEnd < 1e5f;
+        _fog = q.Fog && fogStart < drawDistance && fogEnd < 1e5f;
 
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
@@ -259,6 +266,7 @@ internal sealed class WorldPass : IDisposable
             DrawItem(r, mesh, world);
         }
 
+        if (sky is { } gradient) DrawSky(gradient, view);
         if (shadows) DrawShadows(scene, view);
 
         bool anyTranslucent = _transparent.Count > 0;
@@ -344,6 +352,33 @@ internal sealed class WorldPass : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>
+    /// The sky goes in after the opaque world, at the far end of the depth range, so only the pixels
+    /// nothing stands in front of are shaded, by a program that does no more than pass the colour on.
+    /// </summary>
+    private void DrawSky(Sky sky, in View view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_skyShader);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Straight into clip space: the program ignores the matrices.
+        float y = 1f - 2f * Math.Min(sky.HorizonY, view.Height) / view.Height;
+        const float z = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(sky.Top.R, sky.Top.G, sky.Top.B, 255);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4ub(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B, 255);
+        Rlgl.Vertex3f(-1, y, z);
+        Rlgl.Vertex3f(1, y, z);
+        Rlgl.Color4ub(sky.Top.R, sky.Top.G, sky.Top.B, 255);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>Soft dark blobs under bodies (buses, cars) near the camera: cheap contact shadows.</summary>
     private void DrawShadows(Scene scene, in View view)
     {
@@ -403,6 +438,7 @@ internal sealed class WorldPass : IDisposable
     {
         _static.Dispose();
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(_skyShader);
         Raylib.UnloadTexture(_blob);
     }
 }
