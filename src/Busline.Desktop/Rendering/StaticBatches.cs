@@ -152,7 +152,10 @@ internal sealed class StaticBatches : IDisposable
                 foreach (var piece in Source(e))
                     all.Append(piece, r, e);
             var list = new List<Batch>();
-            foreach (var part in all.Cells()) part.Close(list, members.Count);
+            // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
+            // terrain chunk must agree on where one ends and the other begins), so it stays whole.
+            if (key.Ranged) all.Close(list, members.Count);
+            else foreach (var part in all.Cells()) part.Close(list, members.Count);
             if (list.Count > 0) _batches[key] = list;
         }
         _dirty.Clear();
