@@ -146,7 +146,8 @@ public sealed class SceneRenderer : IDisposable
         _paint!.Begin();
         try
         {
-            _ui!.Draw(w, h, TrackHover);
+            _ui!.Shadows = q.UiShadows;
+            _ui.Draw(w, h, TrackHover);
             if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui.Scale);
         }
         finally { _paint.End(); }

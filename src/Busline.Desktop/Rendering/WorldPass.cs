@@ -17,15 +17,15 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal readonly record struct QualitySettings(
     float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance,
-    bool SkyGradient, bool Fog)
+    bool SkyGradient, bool Fog, bool UiShadows)
 {
     public static QualitySettings For(int q) => q switch
     {
         // The map redraws every few frames: switching render targets makes a software rasteriser
         // finish the frame so far, which costs more than the map itself.
-        <= 0 => new(150f, 170f, false, 0, 3f, 128, 6, 45f, 70f, false, false),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, true, true),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, true, true),
+        <= 0 => new(130f, 170f, false, 0, 4f, 128, 6, 35f, 50f, false, false, false),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, true, true, true),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, true, true, true),
     };
 }
 
