@@ -229,11 +229,17 @@ internal sealed class WorldPass : IDisposable
         // hidden behind what stands on them and fail the depth test before shading.
         _order.Sort((a, b) => a.K.Large != b.K.Large ? a.K.Large.CompareTo(b.K.Large)
             : a.K.Large ? b.B.Max.Y.CompareTo(a.B.Max.Y) : a.D.CompareTo(b.D));
+        // The scenery goes to the rasteriser's threads in a few parts as it is sent, so they shade
+        // it while this thread goes on with the rest of the frame, instead of all of it waiting for
+        // the buffer swap.
+        int sent = 0;
         foreach (var (_, key, batch) in _order)
         {
             if (key.Translucent) continue;
             DrawBatch(key, batch);
+            if (!ortho && ++sent % 12 == 0) GlFlush.Now();
         }
+        if (!ortho) GlFlush.Now();
 
         // Dynamic objects, culled one by one.
         float pixelK = view.FovY > 0 ? view.Height / 2 / MathF.Tan(view.FovY / 2) : 0;
@@ -267,6 +273,7 @@ internal sealed class WorldPass : IDisposable
         }
 
         if (sky is { } gradient) DrawSky(gradient, view);
+        if (!ortho) GlFlush.Now();
         if (shadows) DrawShadows(scene, view);
 
         bool anyTranslucent = _transparent.Count > 0;
@@ -441,4 +448,21 @@ internal sealed class WorldPass : IDisposable
         Raylib.UnloadShader(_skyShader);
         Raylib.UnloadTexture(_blob);
     }
+}
+
+/// <summary>glFlush from the system's GL library, where there is one (raylib does not expose it).</summary>
+internal static unsafe class GlFlush
+{
+    private static readonly delegate* unmanaged<void> Flush = Load();
+
+    private static delegate* unmanaged<void> Load()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    public static void Now() { if (Flush != null) Flush(); }
 }
