@@ -46,20 +46,32 @@ public sealed class MeshBuilder
         Quad(b2, b1, b1 + h, b2 + h, Shade(color, 0.9f));
         Quad(b3, b2, b2 + h, b3 + h, color);
         Quad(b0, b3, b3 + h, b0 + h, Shade(color, 0.9f));
+        // A box off the ground (a lamp head, a shelter roof) can be seen from below.
+        if (bottom.Y > 0.01f) Quad(b0, b1, b2, b3, Shade(color, 0.9f));
     }
 
     public static Color Shade(Color c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
     public static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.12f);
 
-    public Mesh Build()
+    /// <param name="closed">
+    /// Every face is seen only from the side its normal points to (closed boxes, flats on the
+    /// ground): the mesh is marked one-sided so the renderer can skip faces turned away, which
+    /// roughly halves the triangles a town costs. Faces are wound the renderer's way round for that.
+    /// </param>
+    public Mesh Build(bool closed = false)
     {
+        var indices = _i.ToArray();
+        if (closed)
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+                (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
         return new Mesh
         {
             Vertices = _v.ToArray(),
             Normals = _n.ToArray(),
             Uvs = new Vector2[_v.Count],
             Colors = _c.ToArray(),
-            Indices = _i.ToArray(),
+            Indices = indices,
+            OneSided = closed,
         };
     }
 }

@@ -379,7 +379,8 @@ public sealed class TownBuilder
     {
         var o = _scene.Create(name, _root);
         o.IsStatic = true;
-        o.AddComponent(new MeshRenderer { Shape = Shape.Mesh, Mesh = mb.Build(), Color = Color.White });
+        // Boxes, window bands on their walls and flats on the ground: nothing here is seen from behind.
+        o.AddComponent(new MeshRenderer { Shape = Shape.Mesh, Mesh = mb.Build(closed: true), Color = Color.White });
     }
 
     /// <summary>A flat-coloured box part.</summary>

@@ -33,13 +33,7 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(GameEngine engine) => _engine = engine;
 
-    /// <summary>
-    /// Quality level 0..2 (set from the device's memory at start-up). 0: short draw distance with
-    /// the fog pulled in, coarse round shapes, small map refreshed every fourth frame, no shadows.
-    /// 1: middle distance and detail, map every third frame. 2: the scene's full fog distance, finer
-    /// shapes, soft blob shadows under vehicles, a sharper map. Level 0 also draws the 3D view at 70%
-    /// resolution and scales it up (the UI stays sharp).
-    /// </summary>
+    /// <summary>Quality level 0..2 (set from the device's memory at start-up); see <see cref="QualitySettings"/>.</summary>
     public int Quality { get => _quality; set => _quality = Math.Clamp(value, 0, 2); }
 
     /// <summary>Follow the mouse to light up the button under it (off for replays and tests).</summary>
@@ -140,15 +134,9 @@ public sealed class SceneRenderer : IDisposable
                 var view = View.Perspective(go.position + cam.ShakeOffset, go.rotation, Math.Clamp(cam.FieldOfView, 5f, 170f),
                     Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far), w, h);
                 var env = scene.Environment;
-                bool scaled = BeginScaled(q.RenderScale, w, h, env.Sky);
                 var (fs, fe) = WorldPass.FogFor(env, q);
-                try
-                {
-                    DrawSky(view, env.Sky, w, h, scaled ? q.RenderScale : 1f);
-                    float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
-                    _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance);
-                }
-                finally { if (scaled) EndScaled(w, h); }
+                float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
+                _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance, q.SkyGradient ? SkyFor(view, env.Sky) : null);
                 drawCalls = _world.DrawCalls;
                 DrawLabels(scene, view, q, fe);
             }
@@ -158,7 +146,8 @@ public sealed class SceneRenderer : IDisposable
         _paint!.Begin();
         try
         {
-            _ui!.Draw(w, h, TrackHover);
+            _ui!.Shadows = q.UiShadows;
+            _ui.Draw(w, h, TrackHover);
             if (_engine.Platform.Adverts is HouseAdverts ads) _ads!.Draw(ads, _engine.Clock.Tick, _ui.Scale);
         }
         finally { _paint.End(); }
@@ -170,45 +159,21 @@ public sealed class SceneRenderer : IDisposable
             drawCalls, _world!.StaticCount, _world.BatchCount, _world.StaticVertices, _world.DynamicCount);
     }
 
-    private RenderTexture2D _scaledTarget;
-
-    /// <summary>Start drawing the 3D view into a smaller texture; false when drawing at full size.</summary>
-    private bool BeginScaled(float scale, int w, int h, EColor sky)
+    /// <summary>
+    /// The sky from a deeper blue overhead to the fog colour at the horizon, which the fog then
+    /// meets: the two colours and the horizon's height on screen (where a far point straight ahead
+    /// at eye height lands), or null when the horizon is above the top of the view. Below it the
+    /// cleared background is the horizon colour already.
+    /// </summary>
+    private static WorldPass.Sky? SkyFor(in View view, EColor sky)
     {
-        if (scale >= 0.999f) return false;
-        int sw = Math.Max(16, (int)(w * scale)), sh = Math.Max(16, (int)(h * scale));
-        if (_scaledTarget.Id == 0 || _scaledTarget.Texture.Width != sw || _scaledTarget.Texture.Height != sh)
-        {
-            if (_scaledTarget.Id != 0) Raylib.UnloadRenderTexture(_scaledTarget);
-            _scaledTarget = Raylib.LoadRenderTexture(sw, sh);
-            Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
-        }
-        Raylib.BeginTextureMode(_scaledTarget);
-        Raylib.ClearBackground(WorldPass.ToR(sky));
-        return true;
-    }
-
-    private void EndScaled(int w, int h)
-    {
-        Raylib.EndTextureMode();
-        var t = _scaledTarget.Texture;
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-    }
-
-    /// <summary>Sky from a deeper blue overhead to the fog colour at the horizon, which the fog then meets.</summary>
-    private static void DrawSky(in View view, EColor sky, int w, int h, float scale)
-    {
-        // The horizon: where a far point straight ahead at eye height lands on screen.
         Matrix4x4.Invert(view.ViewMatrix, out var camWorld);
         var ahead = new Vector3(-camWorld.M31, 0, -camWorld.M33);
-        if (ahead.LengthSquared() < 1e-6f) return;
+        if (ahead.LengthSquared() < 1e-6f) return null;
         ahead = Vector3.Normalize(ahead);
-        if (!view.Project(view.Position + ahead * 5000f, out var hp, out _)) return;
+        if (!view.Project(view.Position + ahead * 5000f, out var hp, out _) || hp.Y <= 0) return null;
         var top = new RColor((byte)(sky.R * 0.55f), (byte)(sky.G * 0.72f), (byte)Math.Min(255, sky.B * 1.02f + 8), (byte)255);
-        var horizon = WorldPass.ToR(sky);
-        int hy = (int)(hp.Y * scale);
-        if (hy <= 0) return;
-        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(w * scale), hy, top, horizon);
+        return new WorldPass.Sky(top, WorldPass.ToR(sky), hp.Y);
     }
 
     private void DrawLabels(Scene scene, in View view, QualitySettings q, float fogEnd)
@@ -263,7 +228,6 @@ public sealed class SceneRenderer : IDisposable
             System.Runtime.InteropServices.NativeMemory.Free(_batch);
             _batch = null;
         }
-        if (_scaledTarget.Id != 0) Raylib.UnloadRenderTexture(_scaledTarget);
         _minimaps?.Dispose();
         _world?.Dispose();
         _paint?.Dispose();

@@ -3,8 +3,9 @@ namespace Busline.Desktop.Rendering;
 /// <summary>GLSL 330 sources. Kept small: llvmpipe runs every fragment on the CPU.</summary>
 internal static class Shaders
 {
-    public const string WorldVertex = """
-        #version 330
+    // With VERTEX_LIGHT (static batches, whose corners carry their face's normal) the light is
+    // worked out here, turned towards the eye for two-sided faces: the same on every pixel of a face.
+    private const string WorldVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
@@ -14,17 +15,35 @@ internal static class Shaders
         out vec3 vWorld;
         out vec2 vUv;
         out vec4 vColor;
+        #ifdef VERTEX_LIGHT
+        in vec3 vertexNormal;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCamPos;
+        #endif
         void main()
         {
             vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vUv = vertexTexCoord * uTiling;
             vColor = vertexColor;
+        #ifdef VERTEX_LIGHT
+            vec3 n = normalize(mat3(matModel) * vertexNormal);
+            if (dot(n, uCamPos - vWorld) < 0.0) n = -n;
+            float sun = max(dot(n, -uSunDir), 0.0);
+            float sky = 0.78 + 0.22 * n.y;
+            vColor.rgb *= uAmbient * sky + uSunColor * sun * 0.62;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    public static string WorldVertex(bool vertexLight) => "#version 330\n" + (vertexLight ? "#define VERTEX_LIGHT\n" : "") + WorldVertexBody;
+
     // Faces are shaded flat from screen-space derivatives, so every shape gets the low-poly look
-    // whatever normals it came with. uMode: 0 lit, 1 unlit, 2 emissive.
+    // whatever normals it came with. Each combination of mode (lit, unlit, emissive), texture, cut-out
+    // and fog is its own program: llvmpipe runs every branch of a shader for every pixel, so a switch
+    // on a uniform would make each pixel pay for all of them.
     private const string WorldFragmentBody = """
         in vec3 vWorld;
         in vec2 vUv;
@@ -37,38 +56,58 @@ internal static class Shaders
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         uniform vec3 uCamPos;
-        uniform int uMode;
-        uniform int uTextured;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * vColor;
-            if (uTextured != 0) base *= texture(texture0, vUv);
+        #ifdef TEXTURED
+            base *= texture(texture0, vUv);
+        #endif
         #ifdef CUTOUT
             if (base.a < 0.5) discard;
         #endif
             vec3 toCam = uCamPos - vWorld;
+        #if MODE == 0
+            vec3 n = normalize(cross(dFdx(vWorld), dFdy(vWorld)));
+            if (dot(n, toCam) < 0.0) n = -n;
+            float sun = max(dot(n, -uSunDir), 0.0);
+            float sky = 0.78 + 0.22 * n.y;
+            vec3 c = base.rgb * (uAmbient * sky + uSunColor * sun * 0.62);
+        #elif MODE == 2
+            vec3 c = min(base.rgb * 1.3 + vec3(0.06), vec3(1.0));
+        #else
             vec3 c = base.rgb;
-            if (uMode == 0)
-            {
-                vec3 n = normalize(cross(dFdx(vWorld), dFdy(vWorld)));
-                if (dot(n, toCam) < 0.0) n = -n;
-                float sun = max(dot(n, -uSunDir), 0.0);
-                float sky = 0.78 + 0.22 * n.y;
-                c = base.rgb * (uAmbient * sky + uSunColor * sun * 0.62);
-            }
-            else if (uMode == 2)
-            {
-                c = min(base.rgb * 1.3 + vec3(0.06), vec3(1.0));
-            }
+        #endif
+        #ifdef FOG
             float f = clamp((length(toCam) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
-            if (uMode == 2) f *= 0.45;
-            finalColor = vec4(mix(c, uFogColor, f * f * (3.0 - 2.0 * f)), base.a);
+        #if MODE == 2
+            f *= 0.45;
+        #endif
+            c = mix(c, uFogColor, f * f * (3.0 - 2.0 * f));
+        #endif
+            finalColor = vec4(c, base.a);
         }
         """;
 
-    public const string WorldFragment = "#version 330\n" + WorldFragmentBody;
-    public const string WorldFragmentCutout = "#version 330\n#define CUTOUT\n" + WorldFragmentBody;
+    /// <summary>The world fragment program for one mode (0 lit per pixel, 1 unlit or lit per vertex, 2 emissive) and set of features.</summary>
+    public static string WorldFragment(int mode, bool textured, bool cutout, bool fog) =>
+        "#version 330\n" + $"#define MODE {mode}\n" + (textured ? "#define TEXTURED\n" : "") +
+        (cutout ? "#define CUTOUT\n" : "") + (fog ? "#define FOG\n" : "") + WorldFragmentBody;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 vColor;
+        void main() { vColor = vertexColor; gl_Position = vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vColor; }
+        """;
 
     public const string UiVertex = """
         #version 330

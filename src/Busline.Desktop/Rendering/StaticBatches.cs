@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Busline.Engine.Rendering;
 using Busline.Engine.Scenes;
 using Raylib_cs;
@@ -26,6 +27,13 @@ internal sealed class StaticBatches : IDisposable
         float DrawFrom = 0, float DrawTo = float.PositiveInfinity)
     {
         public bool Ranged => DrawFrom > 0 || DrawTo < float.PositiveInfinity;
+
+        /// <summary>
+        /// Lit batches carry each face's normal on its corners and are lit in the vertex shader: a flat
+        /// face's light does not change across it (nor, turned towards the eye, with where it is seen
+        /// from), and working it out per pixel was most of the frame on a software rasteriser.
+        /// </summary>
+        public bool VertexLit => Mode == 0;
     }
 
     /// <summary>Objects whose bounding radius is below this go into the small-prop batches.</summary>
@@ -134,36 +142,24 @@ internal sealed class StaticBatches : IDisposable
         foreach (var k in _dirty) groups[k] = new();
         foreach (var (r, e) in _entries)
             if (groups.TryGetValue(e.Key, out var list)) list.Add((r, e));
-        var g = new Geometry { HasColors = true };
+        var all = new Soup();
         foreach (var (key, members) in groups)
         {
             if (_batches.Remove(key, out var old)) foreach (var b in old) Raylib.UnloadMesh(b.Mesh);
             if (members.Count == 0) continue;
-            var list = new List<Batch>();
-            g.Clear(); g.HasColors = true;
-            int count = 0;
+            all.Clear(key.VertexLit);
             foreach (var (r, e) in members)
-            {
                 foreach (var piece in Source(e))
-                {
-                    if (g.VertexCount + piece.VertexCount > Geometry.MaxVertices) { Close(g, list, count); g.Clear(); g.HasColors = true; count = 0; }
-                    Append(g, piece, r, e);
-                    count++;
-                }
-            }
-            Close(g, list, count);
+                    all.Append(piece, r, e);
+            var list = new List<Batch>();
+            // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
+            // terrain chunk must agree on where one ends and the other begins), so it stays whole.
+            if (key.Ranged) all.Close(list, members.Count);
+            else foreach (var part in all.Cells()) part.Close(list, members.Count);
             if (list.Count > 0) _batches[key] = list;
         }
         _dirty.Clear();
         VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
-    }
-
-    private static void Close(Geometry g, List<Batch> list, int objects)
-    {
-        if (g.VertexCount == 0 || g.Indices.Count == 0) return;
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var p in g.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        list.Add(new Batch { Mesh = g.Upload(), Min = min, Max = max, Objects = objects });
     }
 
     private IEnumerable<Geometry> Source(Entry e)
@@ -172,22 +168,180 @@ internal sealed class StaticBatches : IDisposable
         return e.Mesh == null ? Array.Empty<Geometry>() : Primitives.FromMesh(e.Mesh).Pieces();
     }
 
-    private static void Append(Geometry g, Geometry src, MeshRenderer r, Entry e)
+    /// <summary>
+    /// One batch's triangles in world space before upload, with face normals when lit. A mesh that
+    /// spans many cells (a whole town's blocks) is cut into cells again here, so the view can skip
+    /// what is behind it or too far, instead of shading every corner of the town each frame.
+    /// </summary>
+    private sealed class Soup
     {
-        int baseIndex = g.VertexCount;
-        foreach (int i in src.Indices) g.Indices.Add(baseIndex + i);
-        var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(e.Offset) * r.gameObject.LocalToWorld;
-        for (int i = 0; i < src.VertexCount; i++)
+        public readonly List<Vector3> Positions = new(), Normals = new();
+        public readonly List<Vector2> Uvs = new();
+        public readonly List<EColor> Colors = new();
+        public readonly List<int> Indices = new();
+        public bool HasNormals;
+
+        // Corners are shared only between triangles of one face: where faces meet at an angle each
+        // gets its own copy, as the normal goes with the corner.
+        private readonly List<int> _first = new();
+        private readonly Dictionary<(int, Vector3), int> _copies = new();
+
+        public int VertexCount => Positions.Count;
+
+        public void Clear(bool normals)
         {
-            g.Positions.Add(Vector3.Transform(src.Positions[i], m));
-            g.Uvs.Add(src.Uvs[i] * e.Tiling);
-            var c = e.Color;
-            if (src.HasColors)
+            Positions.Clear(); Normals.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear();
+            HasNormals = normals;
+        }
+
+        public void Append(Geometry src, MeshRenderer r, Entry e)
+        {
+            var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(e.Offset) * r.gameObject.LocalToWorld;
+            int baseIndex = Positions.Count;
+            for (int i = 0; i < src.VertexCount; i++)
             {
-                var v = src.Colors[i];
-                c = new EColor((byte)(c.R * v.R / 255), (byte)(c.G * v.G / 255), (byte)(c.B * v.B / 255), (byte)(c.A * v.A / 255));
+                Positions.Add(Vector3.Transform(src.Positions[i], m));
+                Uvs.Add(src.Uvs[i] * e.Tiling);
+                var c = e.Color;
+                if (src.HasColors)
+                {
+                    var v = src.Colors[i];
+                    c = new EColor((byte)(c.R * v.R / 255), (byte)(c.G * v.G / 255), (byte)(c.B * v.B / 255), (byte)(c.A * v.A / 255));
+                }
+                Colors.Add(c);
+                if (HasNormals) Normals.Add(default);
             }
-            g.Colors.Add(c);
+            if (!HasNormals)
+            {
+                foreach (int i in src.Indices) Indices.Add(baseIndex + i);
+                return;
+            }
+            // A mirroring transform turns the winding over, and with it the outward side.
+            float side = m.GetDeterminant() < 0 ? -1f : 1f;
+            _first.Clear(); _copies.Clear();
+            for (int i = 0; i < src.VertexCount; i++) _first.Add(-1);
+            for (int t = 0; t + 2 < src.Indices.Count; t += 3)
+            {
+                int a = baseIndex + src.Indices[t], b = baseIndex + src.Indices[t + 1], c = baseIndex + src.Indices[t + 2];
+                // Counter-clockwise from outside, with +X to the right of +Z: outward is (c - a) × (b - a).
+                // Two-sided surfaces turn it towards the eye in the shader.
+                var n = Vector3.Cross(Positions[c] - Positions[a], Positions[b] - Positions[a]) * side;
+                float len = n.Length();
+                n = len > 1e-12f ? n / len : Vector3.UnitY;
+                Indices.Add(Corner(a - baseIndex, baseIndex, n));
+                Indices.Add(Corner(b - baseIndex, baseIndex, n));
+                Indices.Add(Corner(c - baseIndex, baseIndex, n));
+            }
+        }
+
+        private int Corner(int local, int baseIndex, Vector3 n)
+        {
+            int at = baseIndex + local;
+            int first = _first[local];
+            if (first < 0) { _first[local] = at; Normals[at] = n; return at; }
+            if (Vector3.Dot(Normals[first], n) > 0.9999f) return first;
+            var key = (local, new Vector3(MathF.Round(n.X, 3), MathF.Round(n.Y, 3), MathF.Round(n.Z, 3)));
+            if (_copies.TryGetValue(key, out int copy)) return copy;
+            Positions.Add(Positions[at]); Uvs.Add(Uvs[at]); Colors.Add(Colors[at]); Normals.Add(n);
+            return _copies[key] = Positions.Count - 1;
+        }
+
+        /// <summary>The triangles grouped by the ground cell their centre falls in, when they span more than one.</summary>
+        public IEnumerable<Soup> Cells()
+        {
+            if (Indices.Count == 0) yield break;
+            var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+            foreach (var p in Positions) { min = Vector2.Min(min, new(p.X, p.Z)); max = Vector2.Max(max, new(p.X, p.Z)); }
+            if (Indices.Count < 3 * 256 || (max.X - min.X <= CellSize * 1.5f && max.Y - min.Y <= CellSize * 1.5f)) { yield return this; yield break; }
+            var cells = new Dictionary<(int, int), List<int>>();
+            for (int t = 0; t + 2 < Indices.Count; t += 3)
+            {
+                var c = (Positions[Indices[t]] + Positions[Indices[t + 1]] + Positions[Indices[t + 2]]) / 3;
+                var k = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+                if (!cells.TryGetValue(k, out var tris)) cells[k] = tris = new List<int>();
+                tris.Add(t);
+            }
+            var map = new Dictionary<int, int>();
+            foreach (var tris in cells.Values)
+            {
+                var part = new Soup();
+                part.Clear(HasNormals);
+                map.Clear();
+                foreach (int t in tris)
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int src = Indices[t + k];
+                        if (!map.TryGetValue(src, out int dst))
+                        {
+                            dst = part.Positions.Count;
+                            part.Positions.Add(Positions[src]); part.Uvs.Add(Uvs[src]); part.Colors.Add(Colors[src]);
+                            if (HasNormals) part.Normals.Add(Normals[src]);
+                            map[src] = dst;
+                        }
+                        part.Indices.Add(dst);
+                    }
+                yield return part;
+            }
+        }
+
+        /// <summary>Upload as batches of at most 65535 corners (16-bit indices).</summary>
+        public void Close(List<Batch> list, int objects)
+        {
+            if (Indices.Count == 0) return;
+            if (Positions.Count <= Geometry.MaxVertices) { list.Add(Upload(Positions, Uvs, Colors, HasNormals ? Normals : null, Indices, objects)); return; }
+            var map = new Dictionary<int, int>();
+            var p = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<EColor>(); var nor = new List<Vector3>(); var idx = new List<int>();
+            for (int t = 0; t + 2 < Indices.Count; t += 3)
+            {
+                if (p.Count + 3 > Geometry.MaxVertices)
+                {
+                    list.Add(Upload(p, uv, col, HasNormals ? nor : null, idx, objects));
+                    p = new(); uv = new(); col = new(); nor = new(); idx = new(); map.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = Indices[t + k];
+                    if (!map.TryGetValue(src, out int dst))
+                    {
+                        dst = p.Count;
+                        p.Add(Positions[src]); uv.Add(Uvs[src]); col.Add(Colors[src]);
+                        if (HasNormals) nor.Add(Normals[src]);
+                        map[src] = dst;
+                    }
+                    idx.Add(dst);
+                }
+            }
+            if (idx.Count > 0) list.Add(Upload(p, uv, col, HasNormals ? nor : null, idx, objects));
+        }
+
+        private static unsafe Batch Upload(List<Vector3> p, List<Vector2> uv, List<EColor> col, List<Vector3>? nor, List<int> idx, int objects)
+        {
+            int n = p.Count;
+            var mesh = new RMesh { VertexCount = n, TriangleCount = idx.Count / 3 };
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var v in p) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            // Raylib draws indexed only while the mesh keeps its CPU index array, and frees it on unload.
+            var ix = (ushort*)Raylib.MemAlloc((uint)(idx.Count * sizeof(ushort)));
+            for (int i = 0; i < idx.Count; i++) ix[i] = (ushort)idx[i];
+            mesh.Indices = ix;
+            var pos = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+            var tex = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+            var c = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+            float* nm = nor != null ? (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float))) : null;
+            for (int i = 0; i < n; i++)
+            {
+                pos[i * 3] = p[i].X; pos[i * 3 + 1] = p[i].Y; pos[i * 3 + 2] = p[i].Z;
+                tex[i * 2] = uv[i].X; tex[i * 2 + 1] = uv[i].Y;
+                c[i * 4] = col[i].R; c[i * 4 + 1] = col[i].G; c[i * 4 + 2] = col[i].B; c[i * 4 + 3] = col[i].A;
+                if (nm != null) { nm[i * 3] = nor![i].X; nm[i * 3 + 1] = nor[i].Y; nm[i * 3 + 2] = nor[i].Z; }
+            }
+            mesh.Vertices = pos; mesh.TexCoords = tex; mesh.Colors = c; mesh.Normals = nm;
+            Raylib.UploadMesh(ref mesh, false);
+            // The GPU holds the corners now; nothing reads them back.
+            NativeMemory.Free(pos); NativeMemory.Free(tex); NativeMemory.Free(c);
+            if (nm != null) NativeMemory.Free(nm);
+            mesh.Vertices = null; mesh.TexCoords = null; mesh.Colors = null; mesh.Normals = null;
+            return new Batch { Mesh = mesh, Min = min, Max = max, Objects = objects };
         }
     }
 

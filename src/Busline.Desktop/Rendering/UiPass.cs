@@ -30,6 +30,9 @@ internal sealed class UiPass
 
     public UiButton? Hovered { get; private set; }
 
+    /// <summary>Drop shadows under texts and key caps (off on the lowest quality: each is the shape drawn twice).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>A text's lines and their widths, worked out once for its words, size and box.</summary>
     private sealed record Layout(string Text, bool Bold, float Px, float Width, bool Wrap, string[] Lines, float[] Widths);
 
@@ -246,7 +249,7 @@ internal sealed class UiPass
             var line = lines[i];
             float w = layout.Widths[i];
             float x = t.Align switch { TextAlign.Left => s.X, TextAlign.Right => s.X + s.W - w, _ => s.X + (s.W - w) / 2 };
-            if (t.Shadow) _fonts.Draw(line, new Vector2(x + so, y + so), t.Bold, px, shadow);
+            if (t.Shadow && Shadows) _fonts.Draw(line, new Vector2(x + so, y + so), t.Bold, px, shadow);
             _fonts.Draw(line, new Vector2(x, y), t.Bold, px, color);
             y += lineH;
         }
@@ -279,7 +282,7 @@ internal sealed class UiPass
         var (label, size) = cap;
         float h = 22f * _scale, w = Math.Max(h, size.X + 12f * _scale);
         float x = s.X + s.W - w * 0.8f, y = s.Y - h * 0.4f;
-        _paint.Shape(x, y + 2 * _scale, w, h, new RColor(0, 0, 0, (int)(90 * a)), 5 * _scale);
+        if (Shadows) _paint.Shape(x, y + 2 * _scale, w, h, new RColor(0, 0, 0, (int)(90 * a)), 5 * _scale);
         float b = Math.Max(1, _scale);
         _paint.Shape(x, y, w, h, new RColor(150, 160, 176, (int)(255 * a)), 5 * _scale);
         _paint.Shape(x + b, y + b, w - 2 * b, h - 2 * b, new RColor(244, 246, 250, (int)(255 * a)), 5 * _scale - b);

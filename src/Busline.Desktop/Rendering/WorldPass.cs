@@ -11,19 +11,21 @@ namespace Busline.Desktop.Rendering;
 
 /// <summary>
 /// What one quality level changes in the 3D view. The settings screen tells the player the same in
-/// one line a level (Busline.Engine.Platform.QualityLevels): keep the two in step.
+/// one line a level (Busline.Engine.Platform.QualityLevels): keep the two in step. Every level draws
+/// at full resolution: a smaller render target scaled up cost more than it saved, as switching
+/// targets makes a software rasteriser finish the frame and the scaling pass shades every pixel again.
 /// </summary>
 internal readonly record struct QualitySettings(
-    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance, float RenderScale)
+    float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance,
+    bool SkyGradient, bool Fog, bool UiShadows)
 {
     public static QualitySettings For(int q) => q switch
     {
-        // The lowest level also draws the 3D view at 70% resolution (half the pixels) and scales it up; UI stays sharp.
         // The map redraws every few frames: switching render targets makes a software rasteriser
         // finish the frame so far, which costs more than the map itself.
-        <= 0 => new(150f, 170f, false, 0, 3f, 128, 4, 45f, 70f, 0.7f),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, 1f),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, 1f),
+        <= 0 => new(130f, 170f, false, 0, 4f, 128, 6, 35f, 50f, false, false, false),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, true, true, true),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, true, true, true),
     };
 }
 
@@ -33,38 +35,20 @@ internal sealed class WorldPass : IDisposable
     private sealed class Program3D
     {
         public Shader Shader;
-        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Mode, Tiling, Textured;
-        public int LastMode = -1, LastTextured = -1;
+        public int Sun, SunColor, Ambient, FogColor, Fog, CamPos, Tiling;
+        public int Pass = -1;
         public Vector2 LastTiling = new(-1);
 
-        public Program3D(string fs)
+        public Program3D(string vs, string fs)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, fs);
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
             Sun = Raylib.GetShaderLocation(Shader, "uSunDir");
             SunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
             Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
             FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
             Fog = Raylib.GetShaderLocation(Shader, "uFog");
             CamPos = Raylib.GetShaderLocation(Shader, "uCamPos");
-            Mode = Raylib.GetShaderLocation(Shader, "uMode");
             Tiling = Raylib.GetShaderLocation(Shader, "uTiling");
-            Textured = Raylib.GetShaderLocation(Shader, "uTextured");
-        }
-
-        /// <summary>Untextured surfaces skip the texture fetch: a real saving when every pixel is shaded on the CPU.</summary>
-        public void SetTextured(bool textured)
-        {
-            int v = textured ? 1 : 0;
-            if (v == LastTextured) return;
-            LastTextured = v;
-            Raylib.SetShaderValue(Shader, Textured, v, ShaderUniformDataType.Int);
-        }
-
-        public void SetMode(int mode)
-        {
-            if (mode == LastMode) return;
-            LastMode = mode;
-            Raylib.SetShaderValue(Shader, Mode, mode, ShaderUniformDataType.Int);
         }
 
         public void SetTiling(Vector2 t)
@@ -85,8 +69,14 @@ internal sealed class WorldPass : IDisposable
 
     private readonly GpuCache _gpu;
     private readonly StaticBatches _static = new();
-    private readonly Program3D _opaque, _cutout;
+    // Programs by mode, texture, cut-out and fog, made when first drawn with.
+    private readonly Program3D?[] _programs = new Program3D?[32];
+    private int _pass;
+    private bool _fog;
+    private Vector3 _sunDir, _sunColor, _ambient, _fogColor, _camPos;
+    private Vector2 _fogRange;
     private Material _material;
+    private readonly Shader _skyShader;
     private readonly Texture2D _blob;
     private readonly List<MeshRenderer> _dynamic = new(), _statics = new();
     private readonly List<Item> _transparent = new();
@@ -106,9 +96,8 @@ internal sealed class WorldPass : IDisposable
     public WorldPass(GpuCache gpu)
     {
         _gpu = gpu;
-        _opaque = new Program3D(Shaders.WorldFragment);
-        _cutout = new Program3D(Shaders.WorldFragmentCutout);
         _material = Raylib.LoadMaterialDefault();
+        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _blob = MakeBlob();
     }
 
@@ -176,8 +165,11 @@ internal sealed class WorldPass : IDisposable
         return (Math.Min(start, end), end);
     }
 
+    /// <summary>A sky gradient: its colour at the top of the view and at the horizon, and the horizon's height in pixels.</summary>
+    public readonly record struct Sky(RColor Top, RColor Horizon, float HorizonY);
+
     /// <summary>Draw the world through <paramref name="view"/> into the current target (screen or minimap texture).</summary>
-    public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    public unsafe void Render(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance, Sky? sky = null)
     {
         DrawCalls = 0;
         Rlgl.DrawRenderBatchActive();
@@ -194,7 +186,7 @@ internal sealed class WorldPass : IDisposable
         // Opaque surfaces need no blending, and skipping the read-back of every pixel it costs is a
         // large saving on a software rasteriser. Shadows and see-through objects switch it back on.
         Rlgl.DisableColorBlend();
-        try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance); }
+        try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance, sky); }
         finally
         {
             Rlgl.DrawRenderBatchActive();
@@ -209,19 +201,15 @@ internal sealed class WorldPass : IDisposable
         }
     }
 
-    private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance)
+    private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance, Sky? sky)
     {
         var env = scene.Environment;
         var sun = Vector3.Normalize(env.SunDirection == Vector3.Zero ? -Vector3.UnitY : env.SunDirection);
-        foreach (var p in new[] { _opaque, _cutout })
-        {
-            Raylib.SetShaderValue(p.Shader, p.Sun, sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.SunColor, ToVec(env.SunColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Ambient, ToVec(env.Ambient), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.FogColor, ToVec(env.Sky), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Fog, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(p.Shader, p.CamPos, view.Position, ShaderUniformDataType.Vec3);
-        }
+        _pass++;
+        _sunDir = sun; _sunColor = ToVec(env.SunColor); _ambient = ToVec(env.Ambient); _fogColor = ToVec(env.Sky);
+        _fogRange = new Vector2(fogStart, fogEnd); _camPos = view.Position;
+        // Fog that starts beyond everything drawn (the maps) is left out of the shader.
+        _fog = q.Fog && fogStart < drawDistance && fogEnd < 1e5f;
 
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
@@ -241,11 +229,17 @@ internal sealed class WorldPass : IDisposable
         // hidden behind what stands on them and fail the depth test before shading.
         _order.Sort((a, b) => a.K.Large != b.K.Large ? a.K.Large.CompareTo(b.K.Large)
             : a.K.Large ? b.B.Max.Y.CompareTo(a.B.Max.Y) : a.D.CompareTo(b.D));
+        // The scenery goes to the rasteriser's threads in a few parts as it is sent, so they shade
+        // it while this thread goes on with the rest of the frame, instead of all of it waiting for
+        // the buffer swap.
+        int sent = 0;
         foreach (var (_, key, batch) in _order)
         {
             if (key.Translucent) continue;
             DrawBatch(key, batch);
+            if (!ortho && ++sent % 12 == 0) GlFlush.Now();
         }
+        if (!ortho) GlFlush.Now();
 
         // Dynamic objects, culled one by one.
         float pixelK = view.FovY > 0 ? view.Height / 2 / MathF.Tan(view.FovY / 2) : 0;
@@ -278,6 +272,8 @@ internal sealed class WorldPass : IDisposable
             DrawItem(r, mesh, world);
         }
 
+        if (sky is { } gradient) DrawSky(gradient, view);
+        if (!ortho) GlFlush.Now();
         if (shadows) DrawShadows(scene, view);
 
         bool anyTranslucent = _transparent.Count > 0;
@@ -298,12 +294,34 @@ internal sealed class WorldPass : IDisposable
         }
     }
 
+    /// <summary>
+    /// The program for a surface, with this pass's light, fog and eye set on it. Mode 0 lit per pixel,
+    /// 1 unlit, 2 emissive, 3 lit per vertex (static batches, whose corners carry face normals).
+    /// </summary>
+    private Program3D Program(int mode, bool textured, bool cutout)
+    {
+        cutout &= textured;
+        mode = Math.Clamp(mode, 0, 3);
+        int i = ((mode * 2 + (textured ? 1 : 0)) * 2 + (cutout ? 1 : 0)) * 2 + (_fog ? 1 : 0);
+        var p = _programs[i] ??= new Program3D(Shaders.WorldVertex(mode == 3), Shaders.WorldFragment(mode == 3 ? 1 : mode, textured, cutout, _fog));
+        if (p.Pass != _pass)
+        {
+            p.Pass = _pass;
+            Raylib.SetShaderValue(p.Shader, p.Sun, _sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunColor, _sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, _ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, _fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Fog, _fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(p.Shader, p.CamPos, _camPos, ShaderUniformDataType.Vec3);
+        }
+        return p;
+    }
+
     private void DrawBatch(StaticBatches.Key key, StaticBatches.Batch batch)
     {
         Texture2D tex = default; bool alpha = false;
         if (key.Texture != null) tex = _gpu.Texture(key.Texture, out alpha);
-        var prog = alpha ? _cutout : _opaque;
-        prog.SetMode(key.Mode);
+        var prog = Program(key.VertexLit ? 3 : key.Mode, tex.Id != 0, alpha);
         prog.SetTiling(Vector2.One);
         Submit(batch.Mesh, prog, tex, RColor.White, Matrix4x4.Identity, key.TwoSided);
     }
@@ -312,8 +330,7 @@ internal sealed class WorldPass : IDisposable
     {
         Texture2D tex = default; bool alpha = false;
         if (r.Texture != null) tex = _gpu.Texture(r.Texture, out alpha);
-        var prog = alpha ? _cutout : _opaque;
-        prog.SetMode(r.Emissive ? 2 : r.Lit ? 0 : 1);
+        var prog = Program(r.Emissive ? 2 : r.Lit ? 0 : 1, tex.Id != 0, alpha);
         prog.SetTiling(r.Texture != null ? r.TextureTiling : Vector2.One);
         Submit(mesh, prog, tex, ToR(r.Color), world, r.Shape == Shape.Mesh && r.Mesh is not { OneSided: true });
     }
@@ -331,7 +348,6 @@ internal sealed class WorldPass : IDisposable
     private unsafe void Submit(Raylib_cs.Mesh mesh, Program3D prog, Texture2D tex, RColor color, Matrix4x4 world, bool twoSided)
     {
         if (mesh.VaoId == 0) return;
-        prog.SetTextured(tex.Id != 0);
         _material.Shader = prog.Shader;
         var map = _material.Maps;
         map[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -341,6 +357,33 @@ internal sealed class WorldPass : IDisposable
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// The sky goes in after the opaque world, at the far end of the depth range, so only the pixels
+    /// nothing stands in front of are shaded, by a program that does no more than pass the colour on.
+    /// </summary>
+    private void DrawSky(Sky sky, in View view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_skyShader);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Straight into clip space: the program ignores the matrices.
+        float y = 1f - 2f * Math.Min(sky.HorizonY, view.Height) / view.Height;
+        const float z = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(sky.Top.R, sky.Top.G, sky.Top.B, 255);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4ub(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B, 255);
+        Rlgl.Vertex3f(-1, y, z);
+        Rlgl.Vertex3f(1, y, z);
+        Rlgl.Color4ub(sky.Top.R, sky.Top.G, sky.Top.B, 255);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Soft dark blobs under bodies (buses, cars) near the camera: cheap contact shadows.</summary>
@@ -397,11 +440,29 @@ internal sealed class WorldPass : IDisposable
         Rlgl.DisableColorBlend();
     }
 
+
     public void Dispose()
     {
         _static.Dispose();
-        Raylib.UnloadShader(_opaque.Shader);
-        Raylib.UnloadShader(_cutout.Shader);
+        foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(_skyShader);
         Raylib.UnloadTexture(_blob);
     }
+}
+
+/// <summary>glFlush from the system's GL library, where there is one (raylib does not expose it).</summary>
+internal static unsafe class GlFlush
+{
+    private static readonly delegate* unmanaged<void> Flush = Load();
+
+    private static delegate* unmanaged<void> Load()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    public static void Now() { if (Flush != null) Flush(); }
 }

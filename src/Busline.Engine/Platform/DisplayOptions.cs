@@ -44,8 +44,8 @@ public static class QualityLevels
     public static readonly IReadOnlyList<(string Name, string Line)> All =
     [
         // Keep in step with the renderer's settings for each level (Desktop's QualitySettings.For).
-        ("LOW", "3D at 70 % resolution, 150 m view with near fog, coarse shapes, no shadows, small map redrawn less often."),
-        ("MEDIUM", "Full resolution, 280 m view, middle detail, no shadows."),
-        ("HIGH", "Full resolution, the whole view distance, fine shapes, soft shadows under vehicles, sharp map."),
+        ("LOW", "130 m view without fog, plain sky, fewer and coarser shapes, no shadows, small map redrawn less often."),
+        ("MEDIUM", "280 m view, middle detail, no shadows."),
+        ("HIGH", "The whole view distance, fine shapes, soft shadows under vehicles, sharp map."),
     ];
 }
