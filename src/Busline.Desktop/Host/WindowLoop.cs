@@ -168,7 +168,7 @@ public sealed class WindowLoop
                 while (ScreenshotDue()) Save(_shots.Dequeue());
                 long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                if (engine.Clock.Tick > 0) parts.Add(Ms(t1 - t0), renderer.LastStats, Ms(Stopwatch.GetTimestamp() - t2));
+                if (engine.Clock.Tick > 0) parts.Add(Ms(t1 - t0), renderer.LastStats, Ms(Stopwatch.GetTimestamp() - t2), steady: engine.SceneLoads.Count == loads && !arrived);
                 double frameMs = Ms(Stopwatch.GetTimestamp() - t0);
                 if (frameMs > LongFrameMs)
                     engine.Log.Info($"Long frame: {frameMs:0} ms in {engine.ActiveScene?.Name ?? "no scene"} ({ticks} ticks {Ms(t1 - t0):0}, " +
@@ -260,8 +260,21 @@ internal sealed class FrameParts
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TimeSpan _cpu = Process.GetCurrentProcess().TotalProcessorTime;
 
-    public void Add(double ticksMs, RenderStats stats, double swapMs)
+    // Allocation while playing, apart from scene loads and a scene's first frames (batches, uploads).
+    private long _lastBytes = -1, _steadyBytes;
+    private double _lastAt, _steadySeconds;
+    private int _settling = 5;
+
+    public void Add(double ticksMs, RenderStats stats, double swapMs, bool steady)
     {
+        long bytes = GC.GetTotalAllocatedBytes();
+        double at = _clock.Elapsed.TotalSeconds;
+        // A scene's world is built and uploaded over its first frames: those count with the load.
+        if (!steady) _settling = 5;
+        else if (_settling > 0) { _settling--; steady = false; }
+        if (steady && _lastBytes >= 0) { _steadyBytes += bytes - _lastBytes; _steadySeconds += at - _lastAt; }
+        _lastBytes = bytes;
+        _lastAt = at;
         if (_ticks.Count >= 1_000_000) return;
         _ticks.Add(ticksMs); _world.Add(stats.WorldMs); _ui.Add(stats.UiMs); _swap.Add(swapMs); _calls.Add(stats.DrawCalls);
     }
@@ -282,7 +295,8 @@ internal sealed class FrameParts
         log.Info($"Frame parts (median ms): cpu {cpuPerFrame:0.##} per frame (all threads), ticks {Median(_ticks):0.###}, world {Median(_world):0.###}, ui {Median(_ui):0.###}, " +
                  $"swap {Median(_swap):0.###}; draw calls {Median(_calls):0}; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB " +
                  $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB); " +
-                 $"{(GC.GetTotalAllocatedBytes() - _allocated) / seconds / 1024:0} KB allocated per second; " +
+                 $"{(GC.GetTotalAllocatedBytes() - _allocated) / seconds / 1024:0} KB allocated per second " +
+                 $"({_steadyBytes / Math.Max(1e-3, _steadySeconds) / 1024:0} KB per second between scene loads); " +
                  $"collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}.");
     }
 }

@@ -73,6 +73,14 @@ internal sealed unsafe class FontBank : IDisposable
         return _fallbacks;
     }
 
+    // A loop, not a lambda: a lambda capturing the letter made a closure for every letter drawn.
+    private static int FirstCovering(List<(byte[] Data, FontCoverage Coverage)> fallbacks, int c)
+    {
+        for (int k = 0; k < fallbacks.Count; k++)
+            if (fallbacks[k].Coverage.Has(c)) return k;
+        return -1;
+    }
+
     /// <summary>Make sure every letter of <paramref name="text"/> has a glyph; a new one rebuilds the atlases.</summary>
     private void Cover(string text)
     {
@@ -85,7 +93,7 @@ internal sealed unsafe class FontBank : IDisposable
             if (!_known.Add(c)) continue;
             if (_regularCoverage.Has(c) && _boldCoverage.Has(c)) { _dejaVuExtra.Add(c); grew = true; continue; }
             var fallbacks = Fallbacks();
-            int k = fallbacks.FindIndex(f => f.Coverage.Has(c));
+            int k = FirstCovering(fallbacks, c);
             if (k >= 0) { _fromFallback[k].Add(c); grew = true; }
             else if (fallbacks.Count == 0 && c >= 0x2E80 && !_missingSaid)
             {

@@ -190,10 +190,16 @@ public sealed class UiButton : Component
             if (_shownVersion == bindings.Version) return _shown;
             _shownVersion = bindings.Version;
             if (ControlAction is { } a) return _shown = bindings.Caption(a);
-            var kept = _hotkey!.Split('/').Where(k => bindings.ActionOfKey(k.Trim()) == null).ToArray();
-            return _shown = kept.Length == 0 ? null : string.Join("/", kept);
+            return _shown = KeysLeftFree(_hotkey!, bindings);
         }
         set { _hotkey = value; _shownVersion = -1; }
+    }
+
+    // Apart from the getter: a lambda there made a closure on every read, cached or not.
+    private static string? KeysLeftFree(string hotkey, Input.KeyBindings bindings)
+    {
+        var kept = hotkey.Split('/').Where(k => bindings.ActionOfKey(k.Trim()) == null).ToArray();
+        return kept.Length == 0 ? null : string.Join("/", kept);
     }
 
     private Input.ControlAction? _action;
