@@ -174,6 +174,7 @@ for l in levels:
     row(f"window L{l} q2: draw calls", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"draw calls (\d+)"), "{:.0f}")
     row(f"window L{l} q2: peak memory MB", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
     row(f"window L{l} q2: KB allocated per s", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"(\d+) KB allocated per second"), "{:.0f}")
+    row(f"window L{l} q2: KB allocated per s between loads", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"(\d+) KB per second between scene loads"), "{:.0f}")
 first = levels[0]
 row(f"window L{first} q0: frame p50 ms", lambda b, r: frame(f"win-q0-l{first}-b{b}-r{r}", "p50"))
 row(f"window L{first} q0: CPU ms per frame", lambda b, r: grab(log(f"win-q0-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame"))
