@@ -247,4 +247,25 @@ public class UiTests
         e.Run(3);
         Assert.Equal(presses, m.Calls.Count);
     }
+
+    [Fact]
+    public void Text_set_as_characters_reads_as_them_keeps_its_string_while_unchanged_and_yields_to_a_plain_text()
+    {
+        var t = new UiText { text = "12 m" };
+        var before = t.text;
+        t.SetChars("12 m");
+        Assert.Same(before, t.text);
+
+        t.SetChars("13 m");
+        t.SetChars("14.5 m, a longer one than the first buffer would take: 0123456789");
+        Assert.Equal("14.5 m, a longer one than the first buffer would take: 0123456789", t.text);
+        var made = t.text;
+        Assert.Same(made, t.text);
+
+        t.SetChars("15 m");
+        t.text = "plain";
+        Assert.Equal("plain", t.text);
+        t.SetChars("");
+        Assert.Equal("", t.text);
+    }
 }

@@ -98,7 +98,34 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class UiText : Component
 {
-    public string text { get; set; } = "";
+    private string _text = "";
+    private char[]? _chars;
+    private int _charCount = -1;
+
+    /// <summary>The text shown; made from <see cref="SetChars"/>'s characters when first read after them.</summary>
+    public string text
+    {
+        get
+        {
+            if (_charCount >= 0) { _text = new string(_chars!, 0, _charCount); _charCount = -1; }
+            return _text;
+        }
+        set { _text = value ?? ""; _charCount = -1; }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string until something reads it: a figure
+    /// that changes every tick (a distance) then costs nothing until a frame draws it, and nothing
+    /// at all headless. The same characters as shown change nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (_charCount >= 0 ? chars.SequenceEqual(_chars.AsSpan(0, _charCount)) : chars.SequenceEqual(_text)) return;
+        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(32, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+    }
+
     public float FontSize { get; set; } = 24;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;

@@ -157,27 +157,24 @@ public class Destinstion : Script
     public GameObject endpoint = null!;
     public UiText distancetext = null!;
     private float distance;
-    private readonly char[] _shownNumber = new char[32];
-    private int _shownLength = -1;
-    private string? _shown;
 
     public float LastDistance => distance;
 
     protected override void Update()
     {
         distance = Vector3.Distance(endpoint.position, gameObject.position);
-        // A new string only when the shown figure changes (not while the bus stands at a stop).
-        Span<char> number = stackalloc char[32];
-        if (!distance.TryFormat(number, out int n, "0.#", CultureInfo.InvariantCulture))
+        // Changes nearly every tick while the bus moves: written as characters, so no string is
+        // made until a frame draws it.
+        Span<char> shown = stackalloc char[64];
+        const string head = "distance:", tail = "meters";
+        head.CopyTo(shown);
+        if (!distance.TryFormat(shown[head.Length..^tail.Length], out int n, "0.#", CultureInfo.InvariantCulture))
         {
-            _shownLength = -1;
-            distancetext.text = _shown = "distance:" + Format(distance) + "meters";
+            distancetext.text = "distance:" + Format(distance) + "meters";
             return;
         }
-        if (n == _shownLength && ReferenceEquals(distancetext.text, _shown) && number[..n].SequenceEqual(_shownNumber.AsSpan(0, n))) return;
-        number[..n].CopyTo(_shownNumber);
-        _shownLength = n;
-        distancetext.text = _shown = string.Concat("distance:", number[..n], "meters");
+        tail.CopyTo(shown[(head.Length + n)..]);
+        distancetext.SetChars(shown[..(head.Length + n + tail.Length)]);
     }
 
     /// <summary>One decimal at most, always with a point: 12.5, 130, 7.3.</summary>
