@@ -159,6 +159,19 @@ public sealed class WindowLoop
                 if (ticks == MaxCatchUpTicks && acc > TickSeconds) acc = TickSeconds;
 
                 long t1 = Stopwatch.GetTimestamp();
+                // A scene built inside this frame's ticks is first drawn in the next frame: the
+                // building and the new scene's first picture in one frame made it a long one. The
+                // window shows the last picture meanwhile.
+                if (engine.SceneLoads.Count != loads && drawnFrames > 0 && !_session.ShouldStop)
+                {
+                    // Nor does it tick on before that first picture.
+                    arrived = true;
+                    // The frame's end is where the window library reads input; without it a key
+                    // seen this frame would be seen again by the new scene.
+                    Raylib.PollInputEvents();
+                    audio?.Update(engine);
+                    continue;
+                }
                 renderer.Quality = quality ?? Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
                 Raylib.BeginDrawing();
                 renderer.Draw();

@@ -174,14 +174,19 @@ internal sealed class StaticBatches : IDisposable
         VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
     }
 
+    private const double UploadBudgetMs = 8;
+
     private void TakeFinished()
     {
         List<Key>? done = null;
         foreach (var (key, p) in _pending)
             if (p.Work.IsCompleted) (done ??= new()).Add(key);
         if (done == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var key in done)
         {
+            // Uploading a whole town's in one frame would make that one long instead: the rest waits.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) break;
             _pending.Remove(key, out var p);
             if (!p.Work.IsCompletedSuccessfully)
             {
