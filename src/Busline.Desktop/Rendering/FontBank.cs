@@ -322,6 +322,18 @@ internal sealed unsafe class FontBank : IDisposable
         return ScaledAtlases[^1];
     }
 
+    /// <summary>
+    /// False while the atlas text scaled to <paramref name="px"/> is drawn from is still being
+    /// rasterised at start-up: world labels wait a frame or two rather than hold the frame up for it.
+    /// </summary>
+    public bool ScaledReady(bool bold, float px)
+    {
+        int size = ScaledAtlasSize(px);
+        if (_fonts.ContainsKey((bold, size))) return true;
+        lock (Prepared)
+            return !Prepared.TryGetValue((bold, size), out var task) || task.IsCompleted;
+    }
+
     /// <summary>Size of text drawn by <see cref="DrawScaled"/>: any pixel size, not snapped to whole pixels.</summary>
     public Vector2 MeasureScaled(string text, bool bold, float px)
     {

@@ -197,6 +197,7 @@ public sealed class SceneRenderer : IDisposable
             float px = label.Height * pixelK / dist;
             if (px < 9f) continue;
             px = Math.Min(px, 96f);
+            if (!_fonts!.ScaledReady(true, px)) continue;
             float fade = Math.Clamp((maxDist - dist) / (maxDist * 0.25f), 0f, 1f);
             var size = _fonts!.MeasureScaled(label.Text, true, px);
             var pos = sp - size / 2;
