@@ -19,6 +19,7 @@ public sealed class WindowLoop
     /// <summary>Frames longer than this are logged with where their time went.</summary>
     private const double LongFrameMs = 100;
     private const double HitchSeconds = 0.1;
+    private const int SettlingFrames = 4;
 
     private readonly TextWriter _error;
     private GameSession _session = null!;
@@ -98,7 +99,7 @@ public sealed class WindowLoop
         double last = clock.Elapsed.TotalSeconds, acc = 0;
         bool wasFocused = true, shown = false, arrived = false;
         Busline.Engine.Scenes.Scene? drawnScene = null;
-        int drawnFrames = 0;
+        int drawnFrames = 0, framesInScene = 0;
         try
         {
             while (true)
@@ -143,6 +144,9 @@ public sealed class WindowLoop
                 // uploaded): no tick is stacked onto it, as a scene's first ticks are slow too
                 // (every script starting); they run in the next frame.
                 if (arrived) acc = 0;
+                // Its next few frames still make programs, maps and meshes: a backlog of ticks is
+                // dropped there too rather than stacked onto one of them.
+                else if (framesInScene < SettlingFrames) acc = Math.Min(acc, TickSeconds);
                 int ticks = 0;
                 long t0 = Stopwatch.GetTimestamp();
                 int loads = engine.SceneLoads.Count;
@@ -159,10 +163,24 @@ public sealed class WindowLoop
                 if (ticks == MaxCatchUpTicks && acc > TickSeconds) acc = TickSeconds;
 
                 long t1 = Stopwatch.GetTimestamp();
+                // A scene built inside this frame's ticks is first drawn in the next frame: the
+                // building and the new scene's first picture in one frame made it a long one. The
+                // window shows the last picture meanwhile.
+                if (engine.SceneLoads.Count != loads && drawnFrames > 0 && !_session.ShouldStop)
+                {
+                    // Nor does it tick on before that first picture.
+                    arrived = true;
+                    // The frame's end is where the window library reads input; without it a key
+                    // seen this frame would be seen again by the new scene.
+                    Raylib.PollInputEvents();
+                    audio?.Update(engine);
+                    continue;
+                }
                 renderer.Quality = quality ?? Math.Clamp(display.QualityChoice ?? _session.Device.QualityLevel, 0, 2);
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 arrived = engine.ActiveScene != drawnScene;
+                framesInScene = arrived ? 0 : framesInScene + 1;
                 drawnScene = engine.ActiveScene;
                 drawnFrames++;
                 while (ScreenshotDue()) Save(_shots.Dequeue());

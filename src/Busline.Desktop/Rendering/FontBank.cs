@@ -244,14 +244,16 @@ internal sealed unsafe class FontBank : IDisposable
     private const float HeadlineSize = Busline.Content.Ui.Theme.TitleSize * 2.2f; // the title screen's "BUSLINE"
 
     /// <summary>
-    /// Rasterise the common atlases for a window of UI scale <paramref name="scale"/> in the
-    /// background; the headline's big one (megabytes) only when the title screen comes first.
+    /// Rasterise the common atlases for a window of UI scale <paramref name="scale"/> and the
+    /// world's label atlases in the background; the headline's big one (megabytes) only when the title screen comes first.
     /// </summary>
     public static void Prepare(float scale, bool titleScreen)
     {
         var wanted = new List<(bool, int)>();
         if (titleScreen) wanted.Add((true, AtlasSize(HeadlineSize * scale)));
         foreach (var s in CommonSizes) { wanted.Add((false, AtlasSize(s * scale))); wanted.Add((true, AtlasSize(s * scale))); }
+        // Signs and stop names in the world, drawn from these whatever the window's size.
+        foreach (int s in ScaledAtlases) wanted.Add((true, s));
         lock (Prepared)
             foreach (var key in wanted)
             {
@@ -326,6 +328,18 @@ internal sealed unsafe class FontBank : IDisposable
     {
         foreach (int s in ScaledAtlases) if (px <= s) return s;
         return ScaledAtlases[^1];
+    }
+
+    /// <summary>
+    /// False while the atlas text scaled to <paramref name="px"/> is drawn from is still being
+    /// rasterised at start-up: world labels wait a frame or two rather than hold the frame up for it.
+    /// </summary>
+    public bool ScaledReady(bool bold, float px)
+    {
+        int size = ScaledAtlasSize(px);
+        if (_fonts.ContainsKey((bold, size))) return true;
+        lock (Prepared)
+            return !Prepared.TryGetValue((bold, size), out var task) || task.IsCompleted;
     }
 
     /// <summary>Size of text drawn by <see cref="DrawScaled"/>: any pixel size, not snapped to whole pixels.</summary>

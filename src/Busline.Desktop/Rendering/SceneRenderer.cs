@@ -101,6 +101,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private string? _lastError;
+    private int _framesInScene;
 
     private void DrawFrame()
     {
@@ -119,14 +120,18 @@ public sealed class SceneRenderer : IDisposable
             _gpu!.Sweep();
             _ui!.SceneChanged();
             arriving = scene != null;
+            _framesInScene = 0;
         }
+        _framesInScene++;
         int drawCalls = 0;
         Raylib.ClearBackground(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));
         if (scene != null && !arriving)
         {
             _world!.Collect(scene);
             _world.SyncStatic(scene, q.Detail);
-            _minimaps!.Render(scene, q);
+            // The maps' first pictures wait one more frame: the world's first frame makes its
+            // programs and meshes, and the maps drawing the same world then would add to it.
+            if (_framesInScene > 2) _minimaps!.Render(scene, q);
             var cam = scene.MainCamera;
             if (cam != null && cam.gameObject.activeInHierarchy)
             {
@@ -192,6 +197,7 @@ public sealed class SceneRenderer : IDisposable
             float px = label.Height * pixelK / dist;
             if (px < 9f) continue;
             px = Math.Min(px, 96f);
+            if (!_fonts!.ScaledReady(true, px)) continue;
             float fade = Math.Clamp((maxDist - dist) / (maxDist * 0.25f), 0f, 1f);
             var size = _fonts!.MeasureScaled(label.Text, true, px);
             var pos = sp - size / 2;

@@ -62,6 +62,12 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Key, List<Batch>> _batches = new();
     private readonly HashSet<Key> _dirty = new();
+    // Batches a scene has not had yet are built on a worker from a copy of what they hold, and
+    // uploaded (window thread only) on the first frame after they are ready: a town's take a hundred
+    // milliseconds and more, which would stall its first frame. Until then the frame draws what is
+    // ready. Rebuilding a batch the scene already has (an object shown or moved) stays in the frame.
+    private readonly Dictionary<Key, (Task<List<Chunk>> Work, int Objects)> _pending = new();
+    private readonly HashSet<Key> _inFrame = new();
     private readonly Geometry?[] _unitCpu = new Geometry?[4];
     private Scene? _scene;
     private int _detail = -1;
@@ -106,7 +112,7 @@ internal sealed class StaticBatches : IDisposable
                 if (e.Frame != _frame) { (gone ??= new()).Add(r); _dirty.Add(e.Key); }
             if (gone != null) foreach (var r in gone) _entries.Remove(r);
         }
-        if (_dirty.Count > 0) Rebuild();
+        if (_dirty.Count > 0 || _pending.Count > 0) Rebuild();
     }
 
     private static bool Changed(MeshRenderer r, Entry e) =>
@@ -135,37 +141,95 @@ internal sealed class StaticBatches : IDisposable
                 r.Shape == Shape.Mesh ? r.Mesh?.DrawFrom ?? 0 : 0, r.Shape == Shape.Mesh ? r.Mesh?.DrawTo ?? float.PositiveInfinity : float.PositiveInfinity);
     }
 
+    /// <summary>What one object adds to a batch, copied out of the scene so a worker can build from it.</summary>
+    private readonly record struct Part(Geometry? Unit, Busline.Engine.Rendering.Mesh? Mesh, Matrix4x4 World, Vector2 Tiling, EColor Color);
+
+    /// <summary>One mesh's corners before upload (at most 65535 of them).</summary>
+    internal sealed record Chunk(List<Vector3> Positions, List<Vector2> Uvs, List<EColor> Colors, List<Vector3>? Normals, List<int> Indices);
+
     private void Rebuild()
     {
         Rebuilds++;
-        var groups = new Dictionary<Key, List<(MeshRenderer R, Entry E)>>();
-        foreach (var k in _dirty) groups[k] = new();
+        if (_pending.Count > 0) TakeFinished();
+        var groups = new Dictionary<Key, List<Part>>();
+        foreach (var k in _dirty)
+            if (!_pending.ContainsKey(k)) groups[k] = new();
+        if (groups.Count == 0) return;
         foreach (var (r, e) in _entries)
-            if (groups.TryGetValue(e.Key, out var list)) list.Add((r, e));
-        var all = new Soup();
-        foreach (var (key, members) in groups)
+            if (groups.TryGetValue(e.Key, out var list) && PartOf(r, e) is { } part) list.Add(part);
+        foreach (var (key, parts) in groups)
         {
+            _dirty.Remove(key);
+            if (parts.Count > 0 && !_batches.ContainsKey(key) && !_inFrame.Contains(key))
+            {
+                var k = key;
+                _pending[key] = (Task.Run(() => Build(k, parts)), parts.Count);
+                continue;
+            }
             if (_batches.Remove(key, out var old)) foreach (var b in old) Raylib.UnloadMesh(b.Mesh);
-            if (members.Count == 0) continue;
-            all.Clear(key.VertexLit);
-            foreach (var (r, e) in members)
-                foreach (var piece in Source(e))
-                    all.Append(piece, r, e);
-            var list = new List<Batch>();
-            // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
-            // terrain chunk must agree on where one ends and the other begins), so it stays whole.
-            if (key.Ranged) all.Close(list, members.Count);
-            else foreach (var part in all.Cells()) part.Close(list, members.Count);
-            if (list.Count > 0) _batches[key] = list;
+            if (parts.Count == 0) continue;
+            var built = UploadAll(Build(key, parts), parts.Count);
+            if (built.Count > 0) _batches[key] = built;
         }
-        _dirty.Clear();
         VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
     }
 
-    private IEnumerable<Geometry> Source(Entry e)
+    private const double UploadBudgetMs = 8;
+
+    private void TakeFinished()
     {
-        if (e.Shape != Shape.Mesh) return new[] { _unitCpu[(int)e.Shape]! };
-        return e.Mesh == null ? Array.Empty<Geometry>() : Primitives.FromMesh(e.Mesh).Pieces();
+        List<Key>? done = null;
+        foreach (var (key, p) in _pending)
+            if (p.Work.IsCompleted) (done ??= new()).Add(key);
+        if (done == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var key in done)
+        {
+            // Uploading a whole town's in one frame would make that one long instead: the rest waits.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) break;
+            _pending.Remove(key, out var p);
+            if (!p.Work.IsCompletedSuccessfully)
+            {
+                // Built again in the frame, where a fault is reported as any other.
+                _inFrame.Add(key);
+                _dirty.Add(key);
+                continue;
+            }
+            if (_batches.Remove(key, out var old)) foreach (var b in old) Raylib.UnloadMesh(b.Mesh);
+            var built = UploadAll(p.Work.Result, p.Objects);
+            if (built.Count > 0) _batches[key] = built;
+        }
+        VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
+    }
+
+    private Part? PartOf(MeshRenderer r, Entry e)
+    {
+        if (e.Shape == Shape.Mesh && e.Mesh == null) return null;
+        var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(e.Offset) * r.gameObject.LocalToWorld;
+        return new Part(e.Shape == Shape.Mesh ? null : _unitCpu[(int)e.Shape]!, e.Shape == Shape.Mesh ? e.Mesh : null, m, e.Tiling, e.Color);
+    }
+
+    /// <summary>A batch's meshes on the CPU; touches no GPU state, so it runs on any thread.</summary>
+    private static List<Chunk> Build(Key key, List<Part> parts)
+    {
+        var all = new Soup();
+        all.Clear(key.VertexLit);
+        foreach (var p in parts)
+            foreach (var piece in p.Mesh != null ? Primitives.FromMesh(p.Mesh).Pieces() : [p.Unit!])
+                all.Append(piece, p.World, p.Tiling, p.Color);
+        var chunks = new List<Chunk>();
+        // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
+        // terrain chunk must agree on where one ends and the other begins), so it stays whole.
+        if (key.Ranged) all.Close(chunks);
+        else foreach (var part in all.Cells()) part.Close(chunks);
+        return chunks;
+    }
+
+    private static List<Batch> UploadAll(List<Chunk> chunks, int objects)
+    {
+        var list = new List<Batch>(chunks.Count);
+        foreach (var c in chunks) list.Add(Soup.Upload(c, objects));
+        return list;
     }
 
     /// <summary>
@@ -194,15 +258,14 @@ internal sealed class StaticBatches : IDisposable
             HasNormals = normals;
         }
 
-        public void Append(Geometry src, MeshRenderer r, Entry e)
+        public void Append(Geometry src, Matrix4x4 m, Vector2 tiling, EColor color)
         {
-            var m = Matrix4x4.CreateScale(e.Size) * Matrix4x4.CreateTranslation(e.Offset) * r.gameObject.LocalToWorld;
             int baseIndex = Positions.Count;
             for (int i = 0; i < src.VertexCount; i++)
             {
                 Positions.Add(Vector3.Transform(src.Positions[i], m));
-                Uvs.Add(src.Uvs[i] * e.Tiling);
-                var c = e.Color;
+                Uvs.Add(src.Uvs[i] * tiling);
+                var c = color;
                 if (src.HasColors)
                 {
                     var v = src.Colors[i];
@@ -284,18 +347,18 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
-        /// <summary>Upload as batches of at most 65535 corners (16-bit indices).</summary>
-        public void Close(List<Batch> list, int objects)
+        /// <summary>Cut into meshes of at most 65535 corners (16-bit indices).</summary>
+        public void Close(List<Chunk> list)
         {
             if (Indices.Count == 0) return;
-            if (Positions.Count <= Geometry.MaxVertices) { list.Add(Upload(Positions, Uvs, Colors, HasNormals ? Normals : null, Indices, objects)); return; }
+            if (Positions.Count <= Geometry.MaxVertices) { list.Add(new Chunk(Positions, Uvs, Colors, HasNormals ? Normals : null, Indices)); return; }
             var map = new Dictionary<int, int>();
             var p = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<EColor>(); var nor = new List<Vector3>(); var idx = new List<int>();
             for (int t = 0; t + 2 < Indices.Count; t += 3)
             {
                 if (p.Count + 3 > Geometry.MaxVertices)
                 {
-                    list.Add(Upload(p, uv, col, HasNormals ? nor : null, idx, objects));
+                    list.Add(new Chunk(p, uv, col, HasNormals ? nor : null, idx));
                     p = new(); uv = new(); col = new(); nor = new(); idx = new(); map.Clear();
                 }
                 for (int k = 0; k < 3; k++)
@@ -311,11 +374,12 @@ internal sealed class StaticBatches : IDisposable
                     idx.Add(dst);
                 }
             }
-            if (idx.Count > 0) list.Add(Upload(p, uv, col, HasNormals ? nor : null, idx, objects));
+            if (idx.Count > 0) list.Add(new Chunk(p, uv, col, HasNormals ? nor : null, idx));
         }
 
-        private static unsafe Batch Upload(List<Vector3> p, List<Vector2> uv, List<EColor> col, List<Vector3>? nor, List<int> idx, int objects)
+        public static unsafe Batch Upload(Chunk chunk, int objects)
         {
+            var (p, uv, col, nor, idx) = chunk;
             int n = p.Count;
             var mesh = new RMesh { VertexCount = n, TriangleCount = idx.Count / 3 };
             var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
@@ -351,6 +415,9 @@ internal sealed class StaticBatches : IDisposable
         _batches.Clear();
         _entries.Clear();
         _dirty.Clear();
+        // A worker still building for the scene left behind finishes into nothing.
+        _pending.Clear();
+        _inFrame.Clear();
         _scene = null;
     }
 
