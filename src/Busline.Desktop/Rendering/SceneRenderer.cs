@@ -136,11 +136,14 @@ public sealed class SceneRenderer : IDisposable
             if (cam != null && cam.gameObject.activeInHierarchy)
             {
                 var go = cam.gameObject;
-                var view = View.Perspective(go.position + cam.ShakeOffset, go.rotation, Math.Clamp(cam.FieldOfView, 5f, 170f),
-                    Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far), w, h);
                 var env = scene.Environment;
                 var (fs, fe) = WorldPass.FogFor(env, q);
-                float drawDistance = Math.Min(Math.Min(q.DrawDistance, fe), cam.Far);
+                // Fog by depth is whole at the far plane: the view's depth limit culls and cuts what
+                // lies beyond, out of sight, and the distance limit only trims the corners.
+                float far = q.VertexFog && fe > 0 ? Math.Min(cam.Far, fe + 1f) : cam.Far;
+                var view = View.Perspective(go.position + cam.ShakeOffset, go.rotation, Math.Clamp(cam.FieldOfView, 5f, 170f),
+                    Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, far), w, h);
+                float drawDistance = Math.Min(q.VertexFog ? q.DrawDistance : Math.Min(q.DrawDistance, fe), cam.Far);
                 _world.Render(scene, view, q, fs, fe, q.Shadows, drawDistance, q.SkyGradient ? SkyFor(view, env.Sky) : null);
                 drawCalls = _world.DrawCalls;
                 DrawLabels(scene, view, q, fe);

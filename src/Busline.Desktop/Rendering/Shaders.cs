@@ -22,6 +22,10 @@ internal static class Shaders
         uniform vec3 uAmbient;
         uniform vec3 uCamPos;
         #endif
+        #ifdef VERTEX_FOG
+        uniform vec2 uFog;
+        out float vFog;
+        #endif
         void main()
         {
             vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -35,15 +39,22 @@ internal static class Shaders
             vColor.rgb *= uAmbient * sky + uSunColor * sun * 0.62;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef VERTEX_FOG
+            // By depth (w), not distance: depth is linear across a face, so interpolating it is
+            // exact on the longest road, and the smoothing is all that is left for each pixel.
+            vFog = (gl_Position.w - uFog.x) / max(uFog.y - uFog.x, 0.001);
+        #endif
         }
         """;
 
-    public static string WorldVertex(bool vertexLight) => "#version 330\n" + (vertexLight ? "#define VERTEX_LIGHT\n" : "") + WorldVertexBody;
+    public static string WorldVertex(bool vertexLight, bool vertexFog = false) =>
+        "#version 330\n" + (vertexLight ? "#define VERTEX_LIGHT\n" : "") + (vertexFog ? "#define VERTEX_FOG\n" : "") + WorldVertexBody;
 
     // Faces are shaded flat from screen-space derivatives, so every shape gets the low-poly look
     // whatever normals it came with. Each combination of mode (lit, unlit, emissive), texture, cut-out
     // and fog is its own program: llvmpipe runs every branch of a shader for every pixel, so a switch
-    // on a uniform would make each pixel pay for all of them.
+    // on a uniform would make each pixel pay for all of them. Fog by depth from the vertices
+    // (VERTEX_FOG) leaves each pixel a clamp and a mix, and no world position to interpolate.
     private const string WorldFragmentBody = """
         in vec3 vWorld;
         in vec2 vUv;
@@ -56,6 +67,9 @@ internal static class Shaders
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         uniform vec3 uCamPos;
+        #ifdef VERTEX_FOG
+        in float vFog;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -84,15 +98,21 @@ internal static class Shaders
             f *= 0.45;
         #endif
             c = mix(c, uFogColor, f * f * (3.0 - 2.0 * f));
+        #elif defined(VERTEX_FOG)
+            float f = clamp(vFog, 0.0, 1.0);
+        #if MODE == 2
+            f *= 0.45;
+        #endif
+            c = mix(c, uFogColor, f * f * (3.0 - 2.0 * f));
         #endif
             finalColor = vec4(c, base.a);
         }
         """;
 
     /// <summary>The world fragment program for one mode (0 lit per pixel, 1 unlit or lit per vertex, 2 emissive) and set of features.</summary>
-    public static string WorldFragment(int mode, bool textured, bool cutout, bool fog) =>
+    public static string WorldFragment(int mode, bool textured, bool cutout, bool fog, bool vertexFog = false) =>
         "#version 330\n" + $"#define MODE {mode}\n" + (textured ? "#define TEXTURED\n" : "") +
-        (cutout ? "#define CUTOUT\n" : "") + (fog ? "#define FOG\n" : "") + WorldFragmentBody;
+        (cutout ? "#define CUTOUT\n" : "") + (fog ? "#define FOG\n" : vertexFog ? "#define VERTEX_FOG\n" : "") + WorldFragmentBody;
 
     public const string SkyVertex = """
         #version 330

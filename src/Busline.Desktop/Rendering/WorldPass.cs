@@ -17,15 +17,18 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal readonly record struct QualitySettings(
     float DrawDistance, float FogCap, bool Shadows, int Detail, float MinPixels, int MinimapSize, int MinimapEvery, float LabelDistance, float PropDistance,
-    bool SkyGradient, bool Fog, bool UiShadows)
+    bool SkyGradient, bool Fog, bool VertexFog, bool UiShadows)
 {
     public static QualitySettings For(int q) => q switch
     {
         // The map redraws every few frames: switching render targets makes a software rasteriser
         // finish the frame so far, which costs more than the map itself.
-        <= 0 => new(130f, 170f, false, 0, 4f, 128, 6, 35f, 50f, false, false, false),
-        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, true, true, true),
-        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, true, true, true),
+        // Low fogs by depth from the vertices, nearly free on a software rasteriser; the view ends
+        // where the fog is whole (see SceneRenderer), so nothing is seen cut off against the plain
+        // sky. The distance limit only trims the view's far corners.
+        <= 0 => new(150f, 105f, false, 0, 4f, 128, 6, 35f, 50f, false, false, true, false),
+        1 => new(280f, 300f, false, 1, 1.5f, 192, 3, 70f, 110f, true, true, false, true),
+        _ => new(600f, float.MaxValue, true, 2, 0.75f, 256, 3, 90f, 160f, true, true, false, true),
     };
 }
 
@@ -69,10 +72,10 @@ internal sealed class WorldPass : IDisposable
 
     private readonly GpuCache _gpu;
     private readonly StaticBatches _static = new();
-    // Programs by mode, texture, cut-out and fog, made when first drawn with.
-    private readonly Program3D?[] _programs = new Program3D?[32];
+    // Programs by mode, texture, cut-out and fog (none, per pixel, per vertex), made when first drawn with.
+    private readonly Program3D?[] _programs = new Program3D?[48];
     private int _pass;
-    private bool _fog;
+    private int _fog;
     private Vector3 _sunDir, _sunColor, _ambient, _fogColor, _camPos;
     private Vector2 _fogRange;
     private Material _material;
@@ -209,7 +212,7 @@ internal sealed class WorldPass : IDisposable
         _sunDir = sun; _sunColor = ToVec(env.SunColor); _ambient = ToVec(env.Ambient); _fogColor = ToVec(env.Sky);
         _fogRange = new Vector2(fogStart, fogEnd); _camPos = view.Position;
         // Fog that starts beyond everything drawn (the maps) is left out of the shader.
-        _fog = q.Fog && fogStart < drawDistance && fogEnd < 1e5f;
+        _fog = fogStart < drawDistance && fogEnd < 1e5f ? q.Fog ? 1 : q.VertexFog ? 2 : 0 : 0;
 
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
@@ -302,8 +305,10 @@ internal sealed class WorldPass : IDisposable
     {
         cutout &= textured;
         mode = Math.Clamp(mode, 0, 3);
-        int i = ((mode * 2 + (textured ? 1 : 0)) * 2 + (cutout ? 1 : 0)) * 2 + (_fog ? 1 : 0);
-        var p = _programs[i] ??= new Program3D(Shaders.WorldVertex(mode == 3), Shaders.WorldFragment(mode == 3 ? 1 : mode, textured, cutout, _fog));
+        int fog = _fog;
+        int i = ((mode * 2 + (textured ? 1 : 0)) * 2 + (cutout ? 1 : 0)) * 3 + fog;
+        var p = _programs[i] ??= new Program3D(Shaders.WorldVertex(mode == 3, fog == 2),
+            Shaders.WorldFragment(mode == 3 ? 1 : mode, textured, cutout, fog == 1, fog == 2));
         if (p.Pass != _pass)
         {
             p.Pass = _pass;

@@ -44,7 +44,7 @@ public static class QualityLevels
     public static readonly IReadOnlyList<(string Name, string Line)> All =
     [
         // Keep in step with the renderer's settings for each level (Desktop's QualitySettings.For).
-        ("LOW", "130 m view without fog, plain sky, fewer and coarser shapes, no shadows, small map redrawn less often."),
+        ("LOW", "About 100 m view ending in haze, plain sky, fewer and coarser shapes, no shadows, small map redrawn less often."),
         ("MEDIUM", "280 m view, middle detail, no shadows."),
         ("HIGH", "The whole view distance, fine shapes, soft shadows under vehicles, sharp map."),
     ];
