@@ -8,8 +8,9 @@ namespace Busline.Desktop.Rendering;
 /// <summary>
 /// Indexed triangles on the CPU: positions, uvs, optional colours. Corners are shared wherever
 /// position and uv agree, because on a software rasteriser every vertex shaded costs; the shader
-/// shades faces flat, so shared corners need no normals. Raylib draws 16-bit indices, so one
-/// geometry holds at most <see cref="MaxVertices"/> vertices.
+/// shades faces flat, so shared corners need no normals (static batches lit per vertex carry face
+/// normals in <see cref="Normals"/>). Raylib draws 16-bit indices, so one geometry holds at most
+/// <see cref="MaxVertices"/> vertices.
 /// </summary>
 internal sealed class Geometry
 {
@@ -20,6 +21,8 @@ internal sealed class Geometry
     public readonly List<EColor> Colors = new();
     public readonly List<int> Indices = new();
     public bool HasColors;
+    /// <summary>A normal per corner, or null when the shader needs none.</summary>
+    public List<Vector3>? Normals;
 
     public int VertexCount => Positions.Count;
 
@@ -34,7 +37,19 @@ internal sealed class Geometry
         Triangle(ia, ib, ic); Triangle(ia, ic, id);
     }
 
-    public void Clear() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); HasColors = false; }
+    public void Clear() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); Normals = null; HasColors = false; }
+
+    /// <summary>An empty geometry carrying the same kinds of data per corner.</summary>
+    public Geometry EmptyLike() => new() { HasColors = HasColors, Normals = Normals != null ? new() : null };
+
+    /// <summary>Appends corner <paramref name="i"/> of <paramref name="src"/> with all it carries; its new index.</summary>
+    public int CopyCorner(Geometry src, int i)
+    {
+        int at = Add(src.Positions[i], src.Uvs[i]);
+        if (HasColors) Colors.Add(src.Colors[i]);
+        Normals?.Add(src.Normals![i]);
+        return at;
+    }
 
     /// <summary>Local-space bounding sphere around the origin-centred box of the vertices.</summary>
     public (Vector3 Center, float Radius) Bounds()
@@ -59,6 +74,7 @@ internal sealed class Geometry
         var pos = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         var uv = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         byte* col = HasColors ? (byte*)NativeMemory.Alloc((nuint)(n * 4)) : null;
+        float* nm = Normals != null ? (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float))) : null;
         for (int i = 0; i < n; i++)
         {
             var p = Positions[i];
@@ -69,12 +85,14 @@ internal sealed class Geometry
                 var c = Colors[i];
                 col[i * 4] = c.R; col[i * 4 + 1] = c.G; col[i * 4 + 2] = c.B; col[i * 4 + 3] = c.A;
             }
+            if (nm != null) { var v = Normals![i]; nm[i * 3] = v.X; nm[i * 3 + 1] = v.Y; nm[i * 3 + 2] = v.Z; }
         }
-        mesh.Vertices = pos; mesh.TexCoords = uv; mesh.Colors = col;
+        mesh.Vertices = pos; mesh.TexCoords = uv; mesh.Colors = col; mesh.Normals = nm;
         Raylib.UploadMesh(ref mesh, false);
         NativeMemory.Free(pos); NativeMemory.Free(uv);
         if (col != null) NativeMemory.Free(col);
-        mesh.Vertices = null; mesh.TexCoords = null; mesh.Colors = null;
+        if (nm != null) NativeMemory.Free(nm);
+        mesh.Vertices = null; mesh.TexCoords = null; mesh.Colors = null; mesh.Normals = null;
         return mesh;
     }
 
@@ -82,24 +100,25 @@ internal sealed class Geometry
     public IEnumerable<Geometry> Pieces()
     {
         if (Positions.Count <= MaxVertices) { yield return this; yield break; }
-        var piece = new Geometry { HasColors = HasColors };
+        var piece = EmptyLike();
         var map = new Dictionary<int, int>();
         for (int t = 0; t + 2 < Indices.Count; t += 3)
         {
-            if (piece.VertexCount + 3 > MaxVertices) { yield return piece; piece = new Geometry { HasColors = HasColors }; map.Clear(); }
-            for (int k = 0; k < 3; k++)
-            {
-                int src = Indices[t + k];
-                if (!map.TryGetValue(src, out int dst))
-                {
-                    dst = piece.Add(Positions[src], Uvs[src]);
-                    if (HasColors) piece.Colors.Add(Colors[src]);
-                    map[src] = dst;
-                }
-                piece.Indices.Add(dst);
-            }
+            if (piece.VertexCount + 3 > MaxVertices) { yield return piece; piece = EmptyLike(); map.Clear(); }
+            piece.CopyTriangle(this, t, map);
         }
         if (piece.VertexCount > 0) yield return piece;
+    }
+
+    /// <summary>Appends the triangle starting at index <paramref name="t"/> of <paramref name="src"/>, sharing corners copied before (<paramref name="map"/>: source index to ours).</summary>
+    public void CopyTriangle(Geometry src, int t, Dictionary<int, int> map)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            int from = src.Indices[t + k];
+            if (!map.TryGetValue(from, out int to)) map[from] = to = CopyCorner(src, from);
+            Indices.Add(to);
+        }
     }
 
     private Geometry Unshared()

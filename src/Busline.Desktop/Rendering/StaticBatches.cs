@@ -66,7 +66,7 @@ internal sealed class StaticBatches : IDisposable
     // uploaded (window thread only) on the first frame after they are ready: a town's take a hundred
     // milliseconds and more, which would stall its first frame. Until then the frame draws what is
     // ready. Rebuilding a batch the scene already has (an object shown or moved) stays in the frame.
-    private readonly Dictionary<Key, (Task<List<Chunk>> Work, int Objects)> _pending = new();
+    private readonly Dictionary<Key, (Task<List<Geometry>> Work, int Objects)> _pending = new();
     private readonly HashSet<Key> _inFrame = new();
     private readonly Geometry?[] _unitCpu = new Geometry?[4];
     private Scene? _scene;
@@ -144,9 +144,6 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>What one object adds to a batch, copied out of the scene so a worker can build from it.</summary>
     private readonly record struct Part(Geometry? Unit, Busline.Engine.Rendering.Mesh? Mesh, Matrix4x4 World, Vector2 Tiling, EColor Color);
 
-    /// <summary>One mesh's corners before upload (at most 65535 of them).</summary>
-    internal sealed record Chunk(List<Vector3> Positions, List<Vector2> Uvs, List<EColor> Colors, List<Vector3>? Normals, List<int> Indices);
-
     private void Rebuild()
     {
         Rebuilds++;
@@ -210,25 +207,29 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>A batch's meshes on the CPU; touches no GPU state, so it runs on any thread.</summary>
-    private static List<Chunk> Build(Key key, List<Part> parts)
+    private static List<Geometry> Build(Key key, List<Part> parts)
     {
-        var all = new Soup();
-        all.Clear(key.VertexLit);
+        var all = new Soup(key.VertexLit);
         foreach (var p in parts)
             foreach (var piece in p.Mesh != null ? Primitives.FromMesh(p.Mesh).Pieces() : [p.Unit!])
                 all.Append(piece, p.World, p.Tiling, p.Color);
-        var chunks = new List<Chunk>();
+        var meshes = new List<Geometry>();
         // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
         // terrain chunk must agree on where one ends and the other begins), so it stays whole.
-        if (key.Ranged) all.Close(chunks);
-        else foreach (var part in all.Cells()) part.Close(chunks);
-        return chunks;
+        foreach (var cell in key.Ranged ? [all.G] : all.Cells())
+            if (cell.Indices.Count > 0) meshes.AddRange(cell.Pieces());
+        return meshes;
     }
 
-    private static List<Batch> UploadAll(List<Chunk> chunks, int objects)
+    private static List<Batch> UploadAll(List<Geometry> meshes, int objects)
     {
-        var list = new List<Batch>(chunks.Count);
-        foreach (var c in chunks) list.Add(Soup.Upload(c, objects));
+        var list = new List<Batch>(meshes.Count);
+        foreach (var g in meshes)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var v in g.Positions) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            list.Add(new Batch { Mesh = g.Upload(), Min = min, Max = max, Objects = objects });
+        }
         return list;
     }
 
@@ -237,46 +238,34 @@ internal sealed class StaticBatches : IDisposable
     /// spans many cells (a whole town's blocks) is cut into cells again here, so the view can skip
     /// what is behind it or too far, instead of shading every corner of the town each frame.
     /// </summary>
-    private sealed class Soup
+    private sealed class Soup(bool normals)
     {
-        public readonly List<Vector3> Positions = new(), Normals = new();
-        public readonly List<Vector2> Uvs = new();
-        public readonly List<EColor> Colors = new();
-        public readonly List<int> Indices = new();
-        public bool HasNormals;
+        public readonly Geometry G = new() { HasColors = true, Normals = normals ? new() : null };
 
         // Corners are shared only between triangles of one face: where faces meet at an angle each
         // gets its own copy, as the normal goes with the corner.
         private readonly List<int> _first = new();
         private readonly Dictionary<(int, Vector3), int> _copies = new();
 
-        public int VertexCount => Positions.Count;
-
-        public void Clear(bool normals)
-        {
-            Positions.Clear(); Normals.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear();
-            HasNormals = normals;
-        }
-
         public void Append(Geometry src, Matrix4x4 m, Vector2 tiling, EColor color)
         {
-            int baseIndex = Positions.Count;
+            var g = G;
+            int baseIndex = g.VertexCount;
             for (int i = 0; i < src.VertexCount; i++)
             {
-                Positions.Add(Vector3.Transform(src.Positions[i], m));
-                Uvs.Add(src.Uvs[i] * tiling);
+                g.Add(Vector3.Transform(src.Positions[i], m), src.Uvs[i] * tiling);
                 var c = color;
                 if (src.HasColors)
                 {
                     var v = src.Colors[i];
                     c = new EColor((byte)(c.R * v.R / 255), (byte)(c.G * v.G / 255), (byte)(c.B * v.B / 255), (byte)(c.A * v.A / 255));
                 }
-                Colors.Add(c);
-                if (HasNormals) Normals.Add(default);
+                g.Colors.Add(c);
+                g.Normals?.Add(default);
             }
-            if (!HasNormals)
+            if (g.Normals == null)
             {
-                foreach (int i in src.Indices) Indices.Add(baseIndex + i);
+                foreach (int i in src.Indices) g.Indices.Add(baseIndex + i);
                 return;
             }
             // A mirroring transform turns the winding over, and with it the outward side.
@@ -288,38 +277,39 @@ internal sealed class StaticBatches : IDisposable
                 int a = baseIndex + src.Indices[t], b = baseIndex + src.Indices[t + 1], c = baseIndex + src.Indices[t + 2];
                 // Counter-clockwise from outside, with +X to the right of +Z: outward is (c - a) × (b - a).
                 // Two-sided surfaces turn it towards the eye in the shader.
-                var n = Vector3.Cross(Positions[c] - Positions[a], Positions[b] - Positions[a]) * side;
+                var n = Vector3.Cross(g.Positions[c] - g.Positions[a], g.Positions[b] - g.Positions[a]) * side;
                 float len = n.Length();
                 n = len > 1e-12f ? n / len : Vector3.UnitY;
-                Indices.Add(Corner(a - baseIndex, baseIndex, n));
-                Indices.Add(Corner(b - baseIndex, baseIndex, n));
-                Indices.Add(Corner(c - baseIndex, baseIndex, n));
+                g.Triangle(Corner(a - baseIndex, baseIndex, n), Corner(b - baseIndex, baseIndex, n), Corner(c - baseIndex, baseIndex, n));
             }
         }
 
         private int Corner(int local, int baseIndex, Vector3 n)
         {
+            var normals = G.Normals!;
             int at = baseIndex + local;
             int first = _first[local];
-            if (first < 0) { _first[local] = at; Normals[at] = n; return at; }
-            if (Vector3.Dot(Normals[first], n) > 0.9999f) return first;
+            if (first < 0) { _first[local] = at; normals[at] = n; return at; }
+            if (Vector3.Dot(normals[first], n) > 0.9999f) return first;
             var key = (local, new Vector3(MathF.Round(n.X, 3), MathF.Round(n.Y, 3), MathF.Round(n.Z, 3)));
             if (_copies.TryGetValue(key, out int copy)) return copy;
-            Positions.Add(Positions[at]); Uvs.Add(Uvs[at]); Colors.Add(Colors[at]); Normals.Add(n);
-            return _copies[key] = Positions.Count - 1;
+            int made = G.CopyCorner(G, at);
+            normals[made] = n;
+            return _copies[key] = made;
         }
 
         /// <summary>The triangles grouped by the ground cell their centre falls in, when they span more than one.</summary>
-        public IEnumerable<Soup> Cells()
+        public IEnumerable<Geometry> Cells()
         {
-            if (Indices.Count == 0) yield break;
+            var g = G;
+            if (g.Indices.Count == 0) yield break;
             var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-            foreach (var p in Positions) { min = Vector2.Min(min, new(p.X, p.Z)); max = Vector2.Max(max, new(p.X, p.Z)); }
-            if (Indices.Count < 3 * 256 || (max.X - min.X <= CellSize * 1.5f && max.Y - min.Y <= CellSize * 1.5f)) { yield return this; yield break; }
+            foreach (var p in g.Positions) { min = Vector2.Min(min, new(p.X, p.Z)); max = Vector2.Max(max, new(p.X, p.Z)); }
+            if (g.Indices.Count < 3 * 256 || (max.X - min.X <= CellSize * 1.5f && max.Y - min.Y <= CellSize * 1.5f)) { yield return g; yield break; }
             var cells = new Dictionary<(int, int), List<int>>();
-            for (int t = 0; t + 2 < Indices.Count; t += 3)
+            for (int t = 0; t + 2 < g.Indices.Count; t += 3)
             {
-                var c = (Positions[Indices[t]] + Positions[Indices[t + 1]] + Positions[Indices[t + 2]]) / 3;
+                var c = (g.Positions[g.Indices[t]] + g.Positions[g.Indices[t + 1]] + g.Positions[g.Indices[t + 2]]) / 3;
                 var k = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
                 if (!cells.TryGetValue(k, out var tris)) cells[k] = tris = new List<int>();
                 tris.Add(t);
@@ -327,85 +317,11 @@ internal sealed class StaticBatches : IDisposable
             var map = new Dictionary<int, int>();
             foreach (var tris in cells.Values)
             {
-                var part = new Soup();
-                part.Clear(HasNormals);
+                var part = g.EmptyLike();
                 map.Clear();
-                foreach (int t in tris)
-                    for (int k = 0; k < 3; k++)
-                    {
-                        int src = Indices[t + k];
-                        if (!map.TryGetValue(src, out int dst))
-                        {
-                            dst = part.Positions.Count;
-                            part.Positions.Add(Positions[src]); part.Uvs.Add(Uvs[src]); part.Colors.Add(Colors[src]);
-                            if (HasNormals) part.Normals.Add(Normals[src]);
-                            map[src] = dst;
-                        }
-                        part.Indices.Add(dst);
-                    }
+                foreach (int t in tris) part.CopyTriangle(g, t, map);
                 yield return part;
             }
-        }
-
-        /// <summary>Cut into meshes of at most 65535 corners (16-bit indices).</summary>
-        public void Close(List<Chunk> list)
-        {
-            if (Indices.Count == 0) return;
-            if (Positions.Count <= Geometry.MaxVertices) { list.Add(new Chunk(Positions, Uvs, Colors, HasNormals ? Normals : null, Indices)); return; }
-            var map = new Dictionary<int, int>();
-            var p = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<EColor>(); var nor = new List<Vector3>(); var idx = new List<int>();
-            for (int t = 0; t + 2 < Indices.Count; t += 3)
-            {
-                if (p.Count + 3 > Geometry.MaxVertices)
-                {
-                    list.Add(new Chunk(p, uv, col, HasNormals ? nor : null, idx));
-                    p = new(); uv = new(); col = new(); nor = new(); idx = new(); map.Clear();
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int src = Indices[t + k];
-                    if (!map.TryGetValue(src, out int dst))
-                    {
-                        dst = p.Count;
-                        p.Add(Positions[src]); uv.Add(Uvs[src]); col.Add(Colors[src]);
-                        if (HasNormals) nor.Add(Normals[src]);
-                        map[src] = dst;
-                    }
-                    idx.Add(dst);
-                }
-            }
-            if (idx.Count > 0) list.Add(new Chunk(p, uv, col, HasNormals ? nor : null, idx));
-        }
-
-        public static unsafe Batch Upload(Chunk chunk, int objects)
-        {
-            var (p, uv, col, nor, idx) = chunk;
-            int n = p.Count;
-            var mesh = new RMesh { VertexCount = n, TriangleCount = idx.Count / 3 };
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            foreach (var v in p) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            // Raylib draws indexed only while the mesh keeps its CPU index array, and frees it on unload.
-            var ix = (ushort*)Raylib.MemAlloc((uint)(idx.Count * sizeof(ushort)));
-            for (int i = 0; i < idx.Count; i++) ix[i] = (ushort)idx[i];
-            mesh.Indices = ix;
-            var pos = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
-            var tex = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
-            var c = (byte*)NativeMemory.Alloc((nuint)(n * 4));
-            float* nm = nor != null ? (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float))) : null;
-            for (int i = 0; i < n; i++)
-            {
-                pos[i * 3] = p[i].X; pos[i * 3 + 1] = p[i].Y; pos[i * 3 + 2] = p[i].Z;
-                tex[i * 2] = uv[i].X; tex[i * 2 + 1] = uv[i].Y;
-                c[i * 4] = col[i].R; c[i * 4 + 1] = col[i].G; c[i * 4 + 2] = col[i].B; c[i * 4 + 3] = col[i].A;
-                if (nm != null) { nm[i * 3] = nor![i].X; nm[i * 3 + 1] = nor[i].Y; nm[i * 3 + 2] = nor[i].Z; }
-            }
-            mesh.Vertices = pos; mesh.TexCoords = tex; mesh.Colors = c; mesh.Normals = nm;
-            Raylib.UploadMesh(ref mesh, false);
-            // The GPU holds the corners now; nothing reads them back.
-            NativeMemory.Free(pos); NativeMemory.Free(tex); NativeMemory.Free(c);
-            if (nm != null) NativeMemory.Free(nm);
-            mesh.Vertices = null; mesh.TexCoords = null; mesh.Colors = null; mesh.Normals = null;
-            return new Batch { Mesh = mesh, Min = min, Max = max, Objects = objects };
         }
     }
 

@@ -55,34 +55,31 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { if (gameObject != null) PhysicsChecks.Center(this, value); _center = value; ShapeChanged(); } }
+        set { if (_center != value) { if (gameObject != null) PhysicsChecks.Center(this, value); _center = value; _worldBoxAt = -1; ShapeChanged(); } }
     }
 
     public Vector3 Size
     {
         get => _size;
-        set { if (_size != value) { if (gameObject != null) PhysicsChecks.Size(this, value); _size = value; ShapeChanged(); } }
+        set { if (_size != value) { if (gameObject != null) PhysicsChecks.Size(this, value); _size = value; _worldBoxAt = -1; ShapeChanged(); } }
     }
 
-    // The last world box and what it was worked out from: trigger volumes and scenery are asked
-    // every step and mostly stay put.
+    // The last world box and the transform version it was worked out at (a new centre or size
+    // clears it): trigger volumes and scenery are asked every step and mostly stay put.
     private (Vector3 Center, Vector3 HalfExtents, Quaternion Rotation) _worldBox;
     private int _worldBoxAt = -1;
-    private Vector3 _worldBoxCenter, _worldBoxSize;
 
     /// <summary>The box in world space: centre, half extents, rotation.</summary>
     public (Vector3 Center, Vector3 HalfExtents, Quaternion Rotation) WorldBox()
     {
         int version = gameObject.TransformVersion;
-        if (version == _worldBoxAt && _center == _worldBoxCenter && _size == _worldBoxSize) return _worldBox;
+        if (version == _worldBoxAt) return _worldBox;
         var m = gameObject.LocalToWorld;
         Matrix4x4.Decompose(m, out var scale, out var rot, out _);
         var c = Vector3.Transform(_center, m);
         var half = Vector3.Abs(_size * scale) * 0.5f;
         _worldBox = (c, half, rot);
         _worldBoxAt = version;
-        _worldBoxCenter = _center;
-        _worldBoxSize = _size;
         return _worldBox;
     }
 }

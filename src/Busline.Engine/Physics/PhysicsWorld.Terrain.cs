@@ -297,15 +297,11 @@ public sealed partial class PhysicsWorld
         var detect = _detect!;
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
-            {
-                int t = 2 * (cz * nx + cx);
-                var a = g.Take(t);
-                var ab = a.WorldBoundingBox;
-                if (!JBoundingBox.Disjoint(ab, box)) detect(a, s);
-                var b = g.Take(t + 1);
-                var bb = b.WorldBoundingBox;
-                if (!JBoundingBox.Disjoint(bb, box)) detect(b, s);
-            }
+                for (int t = 2 * (cz * nx + cx), end = t + 2; t < end; t++)
+                {
+                    var triangle = g.Take(t);
+                    if (!JBoundingBox.Disjoint(triangle.WorldBoundingBox, box)) detect(triangle, s);
+                }
     }
 
     private static int CellIndex(float u, int n) => !(u > 0) ? 0 : u >= n - 1 ? n - 1 : (int)u;
