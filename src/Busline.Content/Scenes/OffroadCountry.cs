@@ -153,15 +153,12 @@ public sealed class OffroadCountry
         {
             for (int i = 0; i <= n; i++) heights[j * (n + 1) + i] = _land.Height(origin.X + i * GridStep, origin.Z + j * GridStep);
         });
+        // One field for every load's collider, the drawn chunks and what stands on the land (nothing
+        // edits it), so the physics keeps its triangles; they are made meanwhile on another thread.
         var field = new HeightField(n, n, GridStep) { Origin = origin };
         for (int j = 0; j <= n; j++)
             for (int i = 0; i <= n; i++) field[i, j] = heights[j * (n + 1) + i];
-        // The field every load's collider shares (nothing edits it), so the physics keeps its
-        // triangles; they are made meanwhile on another thread.
-        var shared = new HeightField(n, n, GridStep) { Origin = origin };
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++) shared[i, j] = heights[j * (n + 1) + i];
-        TerrainCollider.PrepareGround(shared);
+        TerrainCollider.PrepareGround(field);
         var surfaces = new Surface[n * n];
         Parallel.For(0, n, j =>
         {
@@ -185,8 +182,8 @@ public sealed class OffroadCountry
         // What stands on the land stands on these triangles; the heights never change after this.
         _land.Field = field;
         for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++) shared.SetSurface(i, j, surfaces[j * n + i]);
-        return new Prepared(chunks, shared);
+            for (int i = 0; i < n; i++) field.SetSurface(i, j, surfaces[j * n + i]);
+        return new Prepared(chunks, field);
     }
 
     // Like the land's own functions, run over the whole valley once per process: compiled fully at

@@ -186,7 +186,7 @@ public sealed class WindowLoop
                 while (ScreenshotDue()) Save(_shots.Dequeue());
                 long t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                if (engine.Clock.Tick > 0) parts.Add(Ms(t1 - t0), renderer.LastStats, Ms(Stopwatch.GetTimestamp() - t2), steady: engine.SceneLoads.Count == loads && !arrived);
+                if (engine.Clock.Tick > 0) parts.Add(Ms(t1 - t0), renderer.LastStats, Ms(Stopwatch.GetTimestamp() - t2), steady: engine.SceneLoads.Count == loads && framesInScene >= SettlingFrames);
                 double frameMs = Ms(Stopwatch.GetTimestamp() - t0);
                 if (frameMs > LongFrameMs)
                     engine.Log.Info($"Long frame: {frameMs:0} ms in {engine.ActiveScene?.Name ?? "no scene"} ({ticks} ticks {Ms(t1 - t0):0}, " +
@@ -278,18 +278,14 @@ internal sealed class FrameParts
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TimeSpan _cpu = Process.GetCurrentProcess().TotalProcessorTime;
 
-    // Allocation while playing, apart from scene loads and a scene's first frames (batches, uploads).
+    // Allocation while playing, apart from scene loads and a scene's settling frames (batches, uploads).
     private long _lastBytes = -1, _steadyBytes;
     private double _lastAt, _steadySeconds;
-    private int _settling = 5;
 
     public void Add(double ticksMs, RenderStats stats, double swapMs, bool steady)
     {
         long bytes = GC.GetTotalAllocatedBytes();
         double at = _clock.Elapsed.TotalSeconds;
-        // A scene's world is built and uploaded over its first frames: those count with the load.
-        if (!steady) _settling = 5;
-        else if (_settling > 0) { _settling--; steady = false; }
         if (steady && _lastBytes >= 0) { _steadyBytes += bytes - _lastBytes; _steadySeconds += at - _lastAt; }
         _lastBytes = bytes;
         _lastAt = at;

@@ -180,8 +180,7 @@ internal sealed unsafe class FontBank : IDisposable
     // white with that alpha, halves every atlas (tens of megabytes of them in a level). Needs the
     // GL texture swizzle, reached straight from the system's GL library.
     private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlRed = 0x1903, GlOne = 1;
-    private static readonly Lazy<nint?> AlphaOnly = new(() =>
-        NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f) ? f : null);
+    private static readonly Lazy<nint?> AlphaOnly = new(() => SystemGl.Export("glTexParameteriv"));
 
     private static Image KeepAlpha(Image greyAlpha)
     {

@@ -454,20 +454,3 @@ internal sealed class WorldPass : IDisposable
         Raylib.UnloadTexture(_blob);
     }
 }
-
-/// <summary>glFlush from the system's GL library, where there is one (raylib does not expose it).</summary>
-internal static unsafe class GlFlush
-{
-    private static readonly delegate* unmanaged<void> Flush = Load();
-
-    private static delegate* unmanaged<void> Load()
-    {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-                return (delegate* unmanaged<void>)f;
-        return null;
-    }
-
-    public static void Now() { if (Flush != null) Flush(); }
-}

@@ -23,10 +23,8 @@ public sealed class StubBus : VehicleController
 /// A small career scene: the controller with every reference set, five levels with three route
 /// stages each, six buses with their passenger records, and tiny "garage" and "LOADING" scenes.
 /// </summary>
-public sealed class CareerRig
+public sealed class CareerRig : LevelRig
 {
-    public GameEngine Engine = null!;
-    public Scene Scene = null!;
     public Gameplay Game = null!;
     public List<GameObject> Buses = new();
     public List<GameObject> Levels = new();
@@ -50,24 +48,10 @@ public sealed class CareerRig
 
     public static CareerRig Make(int level, int savedVehicle = 0, Action<CareerRig>? tweak = null, Action<GameEngine>? before = null)
     {
-        ProcessState.Reset();
-        LevelSelection.levelNO = level;
         var rig = new CareerRig();
-        var e = new GameEngine();
-        rig.Engine = e;
-        e.Store.SetInt(Keys.currentVehicle, savedVehicle);
-        before?.Invoke(e);
-        e.RegisterScene("garage", s => s.Create("garageRoot"));
-        e.RegisterScene("LOADING", s => s.Create("loadingRoot"));
-        e.RegisterScene("Gameplay", s => { rig.Build(s); tweak?.Invoke(rig); });
-        rig.Scene = e.LoadSceneNow("Gameplay");
+        Load(rig, "Gameplay", level, savedVehicle, s => { rig.Build(s); tweak?.Invoke(rig); }, before);
         return rig;
     }
-
-    public void Run(int ticks) { for (int i = 0; i < ticks; i++) Engine.Tick(); }
-
-    /// <summary>Run until the tick counter reads <paramref name="tick"/>.</summary>
-    public void RunTo(long tick) { while (Engine.Clock.Tick < tick) Engine.Tick(); }
 
     public static long T(double seconds) => (long)Math.Round(seconds * 60);
 
@@ -81,8 +65,6 @@ public sealed class CareerRig
         var hook = typeof(Player).GetMethod("OnCollisionEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         hook.Invoke(bus.GetComponent<Player>(), new object[] { new Collision(col, Vector3.Zero, 5f) });
     }
-
-    public string[] Errors => Engine.Log.Entries.Where(x => x.Level == LogLevel.Error).Select(x => x.Text).ToArray();
 
     private GameObject Obj(Scene s, string name, GameObject? parent = null, bool active = false)
     {

@@ -18,10 +18,8 @@ namespace Busline.Game.Tests.Offroad;
 /// stages each (levels 0 and 1 end at a final parking spot, the others at a drop-off), seven buses
 /// with their passenger records, fuel volumes, an obstacle and tiny "garage" and "LOADING" scenes.
 /// </summary>
-public sealed class OffroadRig
+public sealed class OffroadRig : LevelRig
 {
-    public GameEngine Engine = null!;
-    public Scene Scene = null!;
     public OFFROADMODE Game = null!;
     public List<GameObject> Buses = new();
     public List<GameObject> Levels = new();
@@ -43,22 +41,10 @@ public sealed class OffroadRig
 
     public static OffroadRig Make(int level, int savedVehicle = 0, Action<OffroadRig>? tweak = null)
     {
-        ProcessState.Reset();
-        LevelSelection.levelNO = level;
         var rig = new OffroadRig();
-        var e = new GameEngine();
-        rig.Engine = e;
-        e.Store.SetInt(Keys.currentVehicle, savedVehicle);
-        e.RegisterScene("garage", s => s.Create("garageRoot"));
-        e.RegisterScene("LOADING", s => s.Create("loadingRoot"));
-        e.RegisterScene("offroadmode", s => { rig.Build(s); tweak?.Invoke(rig); });
-        rig.Scene = e.LoadSceneNow("offroadmode");
+        Load(rig, "offroadmode", level, savedVehicle, s => { rig.Build(s); tweak?.Invoke(rig); });
         return rig;
     }
-
-    public void Run(int ticks) { for (int i = 0; i < ticks; i++) Engine.Tick(); }
-
-    public void RunTo(long tick) { while (Engine.Clock.Tick < tick) Engine.Tick(); }
 
     public static long T(double seconds) => (long)Math.Round(seconds * 60);
 
@@ -66,8 +52,6 @@ public sealed class OffroadRig
     public static long FromStart(double seconds) => 1 + T(seconds);
 
     public GameObject Stage(int n) => Game.path.GetChild(n);
-
-    public string[] Errors => Engine.Log.Entries.Where(x => x.Level == LogLevel.Error).Select(x => x.Text).ToArray();
 
     /// <summary>The bus's collider meets a trigger volume; the engine reports the entry in the next tick, which this runs.</summary>
     public void Enter(GameObject volume, GameObject? bus = null)

@@ -18,10 +18,8 @@ namespace Busline.Game.Tests.Traffic;
 /// stages, three buses with their bus script, the verdict panel, and tiny "garage" and "LOADING"
 /// scenes. Volumes, lights and zones are made by the tests where they need them.
 /// </summary>
-public sealed class TrafficRig
+public sealed class TrafficRig : LevelRig
 {
-    public GameEngine Engine = null!;
-    public Scene Scene = null!;
     public Trafficrulemode T = null!;
     public TestDrive Verdict = null!;
     public List<GameObject> Buses = new();
@@ -40,27 +38,16 @@ public sealed class TrafficRig
 
     public static TrafficRig Make(int level, int savedVehicle = 0, Action<TrafficRig>? tweak = null)
     {
-        ProcessState.Reset();
-        LevelSelection.levelNO = level;
         var rig = new TrafficRig();
-        var e = new GameEngine();
-        rig.Engine = e;
-        e.Store.SetInt(Keys.currentVehicle, savedVehicle);
-        e.RegisterScene("garage", s => s.Create("garageRoot"));
-        e.RegisterScene("LOADING", s => s.Create("loadingRoot"));
-        e.RegisterScene("Traffic rule", s => { rig.Build(s); tweak?.Invoke(rig); });
-        rig.Scene = e.LoadSceneNow("Traffic rule");
+        Load(rig, "Traffic rule", level, savedVehicle, s => { rig.Build(s); tweak?.Invoke(rig); });
         // The start-up (which places the bus) runs in the first tick.
-        e.Tick();
+        rig.Engine.Tick();
         return rig;
     }
 
-    public void Run(int ticks) { for (int i = 0; i < ticks; i++) Engine.Tick(); }
-    public void RunTo(long tick) { while (Engine.Clock.Tick < tick) Engine.Tick(); }
     public static long T_(double seconds) => (long)Math.Round(seconds * 60);
 
     public GameObject Stage(int n) => T.path.GetChild(n);
-    public string[] Errors => Engine.Log.Entries.Where(x => x.Level == LogLevel.Error).Select(x => x.Text).ToArray();
 
     private static GameObject Obj(Scene s, string name, GameObject? parent, bool active = false)
     {
