@@ -58,6 +58,9 @@ public static class Executable
 
     public static Result RunHeadless(params string[] args) => Start("dotnet", [Dll, .. args]);
 
+    /// <summary>Run the game with these environment variables set (an empty value removes one).</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> env, params string[] args) => Start("dotnet", [Dll, .. args], env);
+
     /// <summary>Start the game without waiting for it (crash tests kill it), its output discarded.</summary>
     public static Process Launch(IReadOnlyDictionary<string, string> env, params string[] args)
     {
@@ -92,7 +95,7 @@ public static class Executable
         return Start(XvfbRun, ["-a", "-s", "-screen 0 1280x720x24", file, .. args]);
     }
 
-    private static Result Start(string file, IEnumerable<string> args)
+    private static Result Start(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(file)
         {
@@ -103,6 +106,8 @@ public static class Executable
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (k, v) in env ?? new Dictionary<string, string>())
+            if (v.Length == 0) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();

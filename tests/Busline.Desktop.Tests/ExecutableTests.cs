@@ -34,6 +34,19 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_display_nobody_answers_on_gets_a_message_and_exit_1_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int n = 4711;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        using var dir = new TempDir();
+        var r = Executable.RunWith(new Dictionary<string, string> { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = "" },
+            "--data-dir", dir["data"], "--run-seconds", "1");
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains($"no X server answers on the display DISPLAY=:{n}", r.Stderr);
+    }
+
+    [Fact]
     public void Bad_input_line_exits_2_naming_the_line()
     {
         using var dir = new TempDir();

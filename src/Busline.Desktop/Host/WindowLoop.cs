@@ -44,6 +44,14 @@ public sealed class WindowLoop
                              "use --headless, or run under xvfb-run.");
             return false;
         }
+        // A display that nobody answers on (an old DISPLAY after a remote session, a stopped Xvfb)
+        // also crashes the window library: asked first, the player gets a message instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x && XDisplayAnswers(x) == false)
+        {
+            _error.WriteLine($"busline: no X server answers on the display DISPLAY={x}; use --headless, or run under xvfb-run.");
+            return false;
+        }
         // The first screens' text, rasterised while the window library starts.
         FontBank.Prepare(Busline.Engine.Ui.UiSystem.ScaleFor(Width, Height), firstScene == Busline.Content.SceneCatalog.FirstScene);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -244,6 +252,27 @@ public sealed class WindowLoop
 
     public static bool HasDisplay(Func<string, string?> env) =>
         !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    /// <summary>Whether an X server takes a connection on <paramref name="display"/>; null when the X library is not there to ask.</summary>
+    private static unsafe bool? XDisplayAnswers(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+            var name = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(display);
+            try
+            {
+                nint connection = ((delegate* unmanaged<nint, nint>)open)(name);
+                if (connection == 0) return false;
+                ((delegate* unmanaged<nint, int>)close)(connection);
+                return true;
+            }
+            finally { System.Runtime.InteropServices.Marshal.FreeCoTaskMem(name); }
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+    }
 
     /// <summary>A screenshot is due once the tick at or past its time has run (tick 60·S).</summary>
     private bool ScreenshotDue() =>
