@@ -129,53 +129,59 @@ internal static class Shaders
         void main() { finalColor = vColor; }
         """;
 
+    // What is the same across a shape (its style, where its texture lies) is worked out per corner
+    // and passed on flat: a software rasteriser runs the fragment shader for every pixel of every
+    // panel, and an array lookup there is a gather per pixel.
     public const string UiVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 vUv;
-        out float vRadius;
-        out vec4 vColor;
-        flat out int vStyle;
-        void main()
-        {
-            // A shape's style (outline, radial fill) is its u coordinate's whole part over two: u runs
-            // 2k..2k+1 for style k. Text and raylib's own quads keep u below 1, style 0.
-            float k = floor(vertexTexCoord.x * 0.5);
-            vStyle = int(k);
-            vUv = vec2(vertexTexCoord.x - 2.0 * k, vertexTexCoord.y);
-            // A shape's corner radius travels in z; text and plain quads sit at raylib's depth (< 0).
-            vRadius = vertexPosition.z;
-            vColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition.xy, -0.5, 1.0);
-        }
-        """;
-
-    // Text and plain quads pass through. A shape's size in pixels comes from how fast its 0..1
-    // coordinates change across the screen; its outline and radial fill come from a small table of
-    // the frame's styles (see UiPainter), so a whole screen of panels, outlined or not, goes out in
-    // a few draws. Only a picture's sub-rectangle costs a flush.
-    public const string UiFragment = """
-        #version 330
-        in vec2 vUv;
-        in float vRadius;
-        in vec4 vColor;
-        flat in int vStyle;
-        uniform sampler2D texture0;
         uniform vec4 uUvRect;
         // Per style: x outline width in pixels, y 1 for a radial fill, zw the direction where the
         // fill ends (clockwise from straight up); and the outline colour.
         uniform vec4 uStyle[32];
         uniform vec4 uStyleColor[32];
+        out vec2 vUv;
+        out vec2 vTex;
+        out vec4 vColor;
+        flat out float vRadius;
+        flat out vec4 vStyle;
+        flat out vec4 vOutlineColor;
+        void main()
+        {
+            // A shape's style is its u coordinate's whole part over two: u runs 2k..2k+1 for style
+            // k. Text and raylib's own quads keep u below 1, style 0.
+            float k = floor(vertexTexCoord.x * 0.5);
+            vUv = vec2(vertexTexCoord.x - 2.0 * k, vertexTexCoord.y);
+            // A shape's corner radius travels in z; text and plain quads sit at raylib's depth (< 0).
+            bool shape = vertexPosition.z >= 0.0;
+            vRadius = vertexPosition.z;
+            vTex = shape ? uUvRect.xy + vUv * uUvRect.zw : vUv;
+            vStyle = uStyle[int(k)];
+            vOutlineColor = uStyleColor[int(k)];
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition.xy, -0.5, 1.0);
+        }
+        """;
+
+    // A shape's size in pixels comes from how fast its 0..1 coordinates change across the screen;
+    // its coverage from a rounded rectangle's distance field, then its outline and radial fill.
+    // Text and plain quads are covered everywhere. No branches: llvmpipe runs both sides anyway.
+    public const string UiFragment = """
+        #version 330
+        in vec2 vUv;
+        in vec2 vTex;
+        in vec4 vColor;
+        flat in float vRadius;
+        flat in vec4 vStyle;
+        flat in vec4 vOutlineColor;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            // One texture fetch for every kind of quad: llvmpipe runs both sides of a branch.
-            bool shape = vRadius >= 0.0;
-            vec4 c = texture(texture0, shape ? uUvRect.xy + vUv * uUvRect.zw : vUv) * vColor;
-            if (!shape) { finalColor = c; return; }
+            vec4 c = texture(texture0, vTex) * vColor;
             vec2 gu = vec2(dFdx(vUv.x), dFdy(vUv.x));
             vec2 gv = vec2(dFdx(vUv.y), dFdy(vUv.y));
             vec2 size = vec2(inversesqrt(max(dot(gu, gu), 1e-12)), inversesqrt(max(dot(gv, gv), 1e-12)));
@@ -184,23 +190,16 @@ internal static class Shaders
             float r = min(vRadius, min(h.x, h.y));
             vec2 q = abs(p) - h + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-            float cover = clamp(0.5 - d, 0.0, 1.0);
-            vec4 style = uStyle[vStyle];
-            if (style.y > 0.0)
-            {
-                // Inside the sweep from straight up, clockwise, to the end direction: half-plane
-                // tests instead of an arctangent (screen y points down).
-                vec2 e = style.zw;
-                bool rightHalf = p.x >= 0.0;
-                bool beforeEnd = e.x * p.y - e.y * p.x <= 0.0;
-                bool shown = e.x >= 0.0 ? (rightHalf && beforeEnd) : (rightHalf || beforeEnd);
-                if (!shown) cover = 0.0;
-            }
-            if (style.x > 0.0)
-            {
-                float inner = clamp(0.5 - (d + style.x), 0.0, 1.0);
-                c = mix(uStyleColor[vStyle], c, inner);
-            }
+            float cover = vRadius >= 0.0 ? clamp(0.5 - d, 0.0, 1.0) : 1.0;
+            // Inside the sweep from straight up, clockwise, to the end direction: half-plane tests
+            // instead of an arctangent (screen y points down).
+            vec2 e = vStyle.zw;
+            bool rightHalf = p.x >= 0.0;
+            bool beforeEnd = e.x * p.y - e.y * p.x <= 0.0;
+            bool shown = e.x >= 0.0 ? (rightHalf && beforeEnd) : (rightHalf || beforeEnd);
+            cover *= (vStyle.y > 0.0 && !shown) ? 0.0 : 1.0;
+            float inner = clamp(0.5 - (d + vStyle.x), 0.0, 1.0);
+            c = vStyle.x > 0.0 ? mix(vOutlineColor, c, inner) : c;
             finalColor = vec4(c.rgb, c.a * cover);
         }
         """;
