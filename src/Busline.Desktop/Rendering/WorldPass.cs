@@ -124,6 +124,76 @@ internal sealed class WorldPass : IDisposable
         return t;
     }
 
+    // The programs a driving scene's first frames draw with, made ahead while screens without a
+    // world are up: the software rasteriser compiles each program for its draw states at its first
+    // draw, 35-90 ms apiece when its disk cache is empty (a first launch), which came to over half
+    // a second in a level's first frame. Each mode lit or not, textured or not, for the main view's
+    // fog and for the maps (no fog, drawn into a texture). Cut-outs and see-through surfaces are
+    // rarer and still made when first met.
+    private const int WarmCount = 16;
+    private int _warmed;
+    private RenderTexture2D _warmTarget;
+    private Picture? _warmPicture;
+    private Raylib_cs.Mesh _warmBatch;
+
+    /// <summary>Whether some programs are still to be made ahead (<see cref="WarmNext"/>).</summary>
+    public bool Warming => _warmed < WarmCount;
+
+    /// <summary>
+    /// Make one more program ahead by drawing a tiny box with it in the very states the world is
+    /// drawn in. Call before the frame is cleared: the box is never seen.
+    /// </summary>
+    public unsafe void WarmNext(QualitySettings q)
+    {
+        if (!Warming) return;
+        int i = _warmed++;
+        bool map = i >= WarmCount / 2;
+        int mode = i % 8 / 2;
+        bool textured = i % 2 == 1;
+        Rlgl.DrawRenderBatchActive();
+        if (map)
+        {
+            if (_warmTarget.Id == 0) _warmTarget = Raylib.LoadRenderTexture(q.MinimapSize, q.MinimapSize);
+            Raylib.BeginTextureMode(_warmTarget);
+        }
+        if (_warmPicture == null) { _warmPicture = new Picture("warm-up", 4, 4); _warmPicture.Pixels.AsSpan().Fill(255); }
+        var tex = textured ? _gpu.Texture(_warmPicture, out _) : default;
+        _fog = map ? 0 : q.Fog ? 1 : q.VertexFog ? 2 : 0;
+        _pass++;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        try
+        {
+            // Once as a moving object, once as a static batch (corners with colours and normals).
+            if (_warmBatch.VaoId == 0)
+            {
+                var g = Primitives.Box();
+                g.HasColors = true;
+                g.Normals = new();
+                for (int k = 0; k < g.VertexCount; k++) { g.Colors.Add(new EColor(255, 255, 255, 255)); g.Normals.Add(Vector3.UnitY); }
+                _warmBatch = g.Upload();
+            }
+            var prog = Program(mode, textured, false);
+            var at = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(2, 2, 0);
+            if (mode != 3) Submit(_gpu.Unit(Shape.Box), prog, tex, RColor.White, at, false);
+            Submit(_warmBatch, prog, tex, RColor.White, at, false);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableColorBlend();
+            if (map) Raylib.EndTextureMode();
+        }
+        if (!Warming)
+        {
+            if (_warmTarget.Id != 0) Raylib.UnloadRenderTexture(_warmTarget);
+            if (_warmBatch.VaoId != 0) Raylib.UnloadMesh(_warmBatch);
+            _warmTarget = default; _warmBatch = default;
+        }
+    }
+
     /// <summary>Walk the active hierarchy once: what to draw and which HUD parts need the world.</summary>
     public void Collect(Scene scene)
     {
@@ -452,5 +522,7 @@ internal sealed class WorldPass : IDisposable
         foreach (var p in _programs) if (p != null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_skyShader);
         Raylib.UnloadTexture(_blob);
+        if (_warmTarget.Id != 0) Raylib.UnloadRenderTexture(_warmTarget);
+        if (_warmBatch.VaoId != 0) Raylib.UnloadMesh(_warmBatch);
     }
 }
