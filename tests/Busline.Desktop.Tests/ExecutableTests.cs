@@ -107,6 +107,35 @@ public class ExecutableTests
         Assert.Equal(90, report.GetProperty("frames").GetInt64());
     }
 
+    [WindowFact]
+    public void Accented_letters_typed_into_a_name_are_drawn_as_themselves_not_as_question_marks()
+    {
+        // Accented letters are not in the text atlases until first met: typing one must bring it in.
+        using var dir = new TempDir();
+        Png Typed(string name, string text)
+        {
+            File.WriteAllLines(dir[$"{name}.txt"], ["0.5 click 270 178", $"0.7 text \"{text}\""]);
+            var r = Executable.RunWindowed("--scene", "profile", "--input", dir[$"{name}.txt"], "--run-seconds", "1.5",
+                "--screenshot", dir[$"{name}.png"], "--at", "1.4", "--data-dir", dir[$"data-{name}"]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            return Png.Read(dir[$"{name}.png"]);
+        }
+        var accented = Typed("accented", "Zoë Ağ");
+        var marks = Typed("marks", "Zo? A?");
+        var plain = Typed("plain", "Zoe Ag");
+        int Differing(Png a, Png b)
+        {
+            int n = 0;
+            // The driver's name field.
+            for (int y = 156; y < 202; y++)
+                for (int x = 68; x < 480; x++)
+                    if (a.Rgb(x, y) != b.Rgb(x, y)) n++;
+            return n;
+        }
+        Assert.True(Differing(accented, marks) > 40, "the accented letters were drawn as question marks");
+        Assert.True(Differing(accented, plain) > 10, "the accents are missing");
+    }
+
     [DeviceFact]
     public void Window_turns_real_mouse_and_keyboard_events_into_game_input()
     {

@@ -7,9 +7,9 @@ namespace Busline.Desktop.Rendering;
 
 /// <summary>
 /// DejaVu Sans and Sans Bold, embedded, rasterised at the pixel sizes the window actually uses so
-/// small text stays sharp; very large sizes scale up a big atlas. Covers ASCII, Latin-1 and
-/// Latin Extended-A (Turkish, Spanish, French, German names) and a few symbols the UI draws from
-/// the start; any other letter a player types joins the atlases when it is first drawn. Letters
+/// small text stays sharp; very large sizes scale up a big atlas. Holds ASCII, Latin-1's signs and
+/// a few symbols the UI draws from the start; any other letter (the accented ones of Turkish,
+/// Spanish, French or German names, other scripts) joins the atlases when it is first drawn. Letters
 /// DejaVu lacks (Chinese, Japanese, Korean) are taken, glyph by glyph, from the system's
 /// wide-coverage fonts when they are installed.
 /// </summary>
@@ -119,8 +119,11 @@ internal sealed unsafe class FontBank : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        // Ĵ and ĵ are left out: their circumflex overflows the cell and Raylib warns on every size.
-        for (int c = 160; c < 384; c++) if (c is not (0x134 or 0x135)) list.Add(c);
+        // Latin-1's signs (° ± ² · ×), not its letters: accented letters are met in players' names,
+        // and join the atlases then (see Cover). Every atlas holding all of them took 2.4 times the
+        // room: 11 MB in a career level for the game's own, almost all English, texts.
+        for (int c = 160; c < 192; c++) list.Add(c);
+        list.AddRange(new[] { 0xD7, 0xF7 });
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x21B5, 0x2713, 0x2715, 0x2605, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x25A0, 0x25CF, 0x266A });
         return list.ToArray();
