@@ -127,9 +127,9 @@ internal sealed class WorldPass : IDisposable
     // The programs a driving scene's first frames draw with, made ahead while screens without a
     // world are up: the software rasteriser compiles each program for its draw states at its first
     // draw, 35-90 ms apiece when its disk cache is empty (a first launch), which came to over half
-    // a second in a level's first frame. Each mode lit or not, textured or not, for the main view's
-    // fog and for the maps (no fog, drawn into a texture). Cut-outs and see-through surfaces are
-    // rarer and still made when first met.
+    // a second in a level's first frame. Every mode (lit per pixel or per corner, unlit, emissive),
+    // textured or not, with the main view's fog and for the maps (no fog, drawn into a texture).
+    // Cut-outs and see-through surfaces are rarer and still made when first met.
     private const int WarmCount = 16;
     private int _warmed;
     private RenderTexture2D _warmTarget;
@@ -143,7 +143,7 @@ internal sealed class WorldPass : IDisposable
     /// Make one more program ahead by drawing a tiny box with it in the very states the world is
     /// drawn in. Call before the frame is cleared: the box is never seen.
     /// </summary>
-    public unsafe void WarmNext(QualitySettings q)
+    public void WarmNext(QualitySettings q)
     {
         if (!Warming) return;
         int i = _warmed++;
