@@ -7,7 +7,8 @@
 #   - career levels in a 1280x720 window, uncapped, at quality 2 (and the busiest one at quality 0):
 #     frame time percentiles, the longest frame and its scene, the empty-frame floor of the same run,
 #     CPU per frame, peak memory and allocation per second;
-#   - the traffic-rule and off-road modes' whole headless runs the same way, and with --per-level
+#   - the traffic-rule and off-road modes' whole headless runs the same way, their first level in a
+#     window (frame times, peak memory), and with --per-level
 #     each level of every mode on its own (from its start to the next level's load);
 #   - the BenchmarkDotNet benchmarks (current tree only, with --bench).
 #
@@ -73,6 +74,11 @@ for ((r = 0; r < rounds; r++)); do
         run "$bin" "win-q2-l$l-b$b-r$r" env BUSLINE_MEASURE_FLOOR=120 BUSLINE_QUALITY=2 "${window[@]}" -- \
           --scene Gameplay --level "$l" --autopilot --run-seconds "$seconds" --max-fps 0
       done
+      # The other two modes' first level, the same way.
+      run "$bin" "win-q2-traffic-b$b-r$r" env BUSLINE_QUALITY=2 "${window[@]}" -- \
+        --scene "Traffic rule" --level 0 --autopilot --run-seconds "$seconds" --max-fps 0
+      run "$bin" "win-q2-offroad-b$b-r$r" env BUSLINE_QUALITY=2 "${window[@]}" -- \
+        --scene offroadmode --level 0 --autopilot --run-seconds "$seconds" --max-fps 0
       first=${levels%% *}
       run "$bin" "win-q0-l$first-b$b-r$r" env BUSLINE_QUALITY=0 "${window[@]}" -- \
         --scene Gameplay --level "$first" --autopilot --run-seconds "$seconds" --max-fps 0
@@ -175,6 +181,11 @@ for l in levels:
     row(f"window L{l} q2: peak memory MB", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
     row(f"window L{l} q2: KB allocated per s", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"(\d+) KB allocated per second"), "{:.0f}")
     row(f"window L{l} q2: KB allocated per s between loads", lambda b, r, l=l: grab(log(f"win-q2-l{l}-b{b}-r{r}"), r"(\d+) KB per second between scene loads"), "{:.0f}")
+for tag, mode in (("traffic", "traffic rule"), ("offroad", "off-road")):
+    for field in ("p50", "p99", "max"):
+        row(f"window {mode} L0 q2: frame {field} ms", lambda b, r, t=tag, f=field: frame(f"win-q2-{t}-b{b}-r{r}", f))
+    row(f"window {mode} L0 q2: peak memory MB", lambda b, r, t=tag: grab(log(f"win-q2-{t}-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
+    row(f"window {mode} L0 q2: managed heap at the end MB", lambda b, r, t=tag: grab(log(f"win-q2-{t}-b{b}-r{r}"), r"managed heap (\d+) MB"), "{:.0f}")
 first = levels[0]
 row(f"window L{first} q0: frame p50 ms", lambda b, r: frame(f"win-q0-l{first}-b{b}-r{r}", "p50"))
 row(f"window L{first} q0: CPU ms per frame", lambda b, r: grab(log(f"win-q0-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame"))
