@@ -198,4 +198,29 @@ public class ScaledTextTests
         Assert.True(atlas >= px || px > 64);
         Assert.True(atlas <= 1.5f * px || px < 12);
     }
+
+    [Fact]
+    public void A_terrain_s_chunks_are_batched_by_where_they_lie_not_by_the_terrain_s_origin()
+    {
+        // 120 cells of 2 m: 240 m a side, chunks of 96 m (48 cells) in a 3 x 3 grid, each detailed and distant.
+        var field = new Busline.Engine.Physics.HeightField(120, 120, 2f) { Origin = new Vector3(-120, 0, -120) };
+        var engine = new Busline.Engine.GameEngine();
+        engine.RegisterScene("t", s => TerrainMesh.Create(s, "hills", new Vector3(10, 0, 10), field));
+        var scene = engine.LoadSceneNow("t");
+        var chunks = scene.Find("hills")!.Children.Select(c => c.GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(18, chunks.Count);
+        var cells = chunks.Select(r => StaticBatches.CellOf(r, r.gameObject.LocalToWorld)).ToList();
+        // Each level's nine chunks in nine cells; both levels of a chunk in the same one.
+        Assert.Equal(9, cells.Distinct().Count());
+        for (int k = 0; k < chunks.Count; k += 2) Assert.Equal(cells[k], cells[k + 1]);
+        foreach (var (r, cell) in chunks.Zip(cells))
+        {
+            var mid = (r.Mesh!.Vertices.Aggregate(new Vector3(float.MaxValue), Vector3.Min) + r.Mesh.Vertices.Aggregate(new Vector3(float.MinValue), Vector3.Max)) / 2
+                + r.gameObject.position;
+            Assert.Equal(((int)MathF.Floor(mid.X / StaticBatches.CellSize), (int)MathF.Floor(mid.Z / StaticBatches.CellSize)), cell);
+        }
+        // Anything else goes by its origin, as before.
+        var box = scene.Create("box", null, new Vector3(200, 0, -5)).AddComponent(new MeshRenderer { Shape = Shape.Box });
+        Assert.Equal((2, -1), StaticBatches.CellOf(box, box.gameObject.LocalToWorld));
+    }
 }

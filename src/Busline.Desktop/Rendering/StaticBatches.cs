@@ -127,7 +127,7 @@ internal sealed class StaticBatches : IDisposable
         e.Offset = r.Offset; e.Size = r.Size; e.Shape = r.Shape; e.Mesh = r.Mesh;
         e.MeshVersion = r.Mesh?.Version ?? 0; e.Lit = r.Lit; e.Emissive = r.Emissive;
         var world = r.gameObject.LocalToWorld;
-        var centre = Vector3.Transform(r.Offset, world);
+        var (cx, cz) = CellOf(r, world);
         int mode = r.Emissive ? 2 : r.Lit ? 0 : 1;
         var ext = r.Size * new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(),
             new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
@@ -137,8 +137,30 @@ internal sealed class StaticBatches : IDisposable
         e.Key = large
             ? new Key(r.Texture, mode, false, false, true, translucent, 0, 0)
             : new Key(r.Texture, mode, r.Shape == Shape.Mesh && r.Mesh is not { OneSided: true }, small, false, translucent,
-                (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize),
+                cx, cz,
                 r.Shape == Shape.Mesh ? r.Mesh?.DrawFrom ?? 0 : 0, r.Shape == Shape.Mesh ? r.Mesh?.DrawTo ?? float.PositiveInfinity : float.PositiveInfinity);
+    }
+
+    /// <summary>
+    /// The ground cell an object's batch is keyed by: where its origin stands, or, for a mesh with a
+    /// level-of-detail range, where its own vertices lie. Such a mesh stays whole in its batch and is
+    /// judged by the batch's box; a terrain's chunks all hang at the terrain's origin, and keyed by
+    /// that they fell into one cell, whose batches then spanned the whole valley and drew its near
+    /// detail far and wide (200 000 corners a frame off-road, and distant hills left out).
+    /// </summary>
+    internal static (int X, int Z) CellOf(MeshRenderer r, Matrix4x4 world)
+    {
+        var centre = r.Shape == Shape.Mesh && r.Mesh is { Vertices.Length: > 0 } m && (m.DrawFrom > 0 || m.DrawTo < float.PositiveInfinity)
+            ? Vector3.Transform(MeshCentre(m) * r.Size + r.Offset, world)
+            : Vector3.Transform(r.Offset, world);
+        return ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+    }
+
+    private static Vector3 MeshCentre(Busline.Engine.Rendering.Mesh m)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var v in m.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min + max) / 2;
     }
 
     /// <summary>What one object adds to a batch, copied out of the scene so a worker can build from it.</summary>
