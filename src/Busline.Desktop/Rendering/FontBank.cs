@@ -7,9 +7,9 @@ namespace Busline.Desktop.Rendering;
 
 /// <summary>
 /// DejaVu Sans and Sans Bold, embedded, rasterised at the pixel sizes the window actually uses so
-/// small text stays sharp; very large sizes scale up a big atlas. Holds ASCII, Latin-1's signs and
-/// a few symbols the UI draws from the start; any other letter (the accented ones of Turkish,
-/// Spanish, French or German names, other scripts) joins the atlases when it is first drawn. Letters
+/// small text stays sharp; very large sizes scale up a big atlas. Holds ASCII, Latin-1 and a few
+/// symbols the UI draws from the start; any other letter (Latin Extended-A's Turkish, Polish or
+/// Czech letters, other scripts) joins the atlases when it is first drawn. Letters
 /// DejaVu lacks (Chinese, Japanese, Korean) are taken, glyph by glyph, from the system's
 /// wide-coverage fonts when they are installed.
 /// </summary>
@@ -119,11 +119,11 @@ internal sealed unsafe class FontBank : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        // Latin-1's signs (° ± ² · ×), not its letters: accented letters are met in players' names,
-        // and join the atlases then (see Cover). Every atlas holding all of them took 2.4 times the
-        // room: 11 MB in a career level for the game's own, almost all English, texts.
-        for (int c = 160; c < 192; c++) list.Add(c);
-        list.AddRange(new[] { 0xD7, 0xF7 });
+        // Latin-1 (signs and the accented letters of the game's own texts: "Café"), not Latin
+        // Extended-A: its letters are met in players' names and join the atlases then (see Cover).
+        // Every atlas holding them all took 1.6 times the room (11 MB in a career level). A letter
+        // that joins rebuilds the atlases on the window's thread, so the game's own must not.
+        for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x21B5, 0x2713, 0x2715, 0x2605, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x25A0, 0x25CF, 0x266A });
         return list.ToArray();
