@@ -158,11 +158,9 @@ internal sealed class WorldPass : IDisposable
         }
         if (_warmPicture == null) { _warmPicture = new Picture("warm-up", 4, 4); _warmPicture.Pixels.AsSpan().Fill(255); }
         var tex = textured ? _gpu.Texture(_warmPicture, out _) : default;
-        _fog = map ? 0 : q.Fog ? 1 : q.VertexFog ? 2 : 0;
+        _fog = map ? 0 : FogMode(q);
         _pass++;
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableColorBlend();
+        BeginOpaque();
         try
         {
             // Once as a moving object, once as a static batch (corners with colours and normals).
@@ -182,8 +180,7 @@ internal sealed class WorldPass : IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableColorBlend();
+            EndOpaque();
             if (map) Raylib.EndTextureMode();
         }
         if (!Warming)
@@ -254,11 +251,7 @@ internal sealed class WorldPass : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&eye.M11);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        // Opaque surfaces need no blending, and skipping the read-back of every pixel it costs is a
-        // large saving on a software rasteriser. Shadows and see-through objects switch it back on.
-        Rlgl.DisableColorBlend();
+        BeginOpaque();
         try { RenderInto(scene, view, q, fogStart, fogEnd, shadows, drawDistance, sky); }
         finally
         {
@@ -267,12 +260,31 @@ internal sealed class WorldPass : IDisposable
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableColorBlend();
+            EndOpaque();
         }
     }
+
+    /// <summary>The states the world's opaque surfaces are drawn in (the warm-up draws in the same).</summary>
+    private static void BeginOpaque()
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Opaque surfaces need no blending, and skipping the read-back of every pixel it costs is a
+        // large saving on a software rasteriser. Shadows and see-through objects switch it back on.
+        Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Back to the 2D states the UI draws in.</summary>
+    private static void EndOpaque()
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Which fog a program does for this quality: 1 per pixel, 2 per corner, 0 none.</summary>
+    private static int FogMode(QualitySettings q) => q.Fog ? 1 : q.VertexFog ? 2 : 0;
 
     private void RenderInto(Scene scene, in View view, QualitySettings q, float fogStart, float fogEnd, bool shadows, float drawDistance, Sky? sky)
     {
@@ -282,7 +294,7 @@ internal sealed class WorldPass : IDisposable
         _sunDir = sun; _sunColor = ToVec(env.SunColor); _ambient = ToVec(env.Ambient); _fogColor = ToVec(env.Sky);
         _fogRange = new Vector2(fogStart, fogEnd); _camPos = view.Position;
         // Fog that starts beyond everything drawn (the maps) is left out of the shader.
-        _fog = fogStart < drawDistance && fogEnd < 1e5f ? q.Fog ? 1 : q.VertexFog ? 2 : 0 : 0;
+        _fog = fogStart < drawDistance && fogEnd < 1e5f ? FogMode(q) : 0;
 
         // Static batches: whole cells at a time, nearest first so hidden fragments fail the depth test early.
         _order.Clear();
