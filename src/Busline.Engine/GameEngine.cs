@@ -96,16 +96,56 @@ public sealed class GameEngine
 
     public bool HasPendingLoad => _pendingScene != null;
 
+    /// <summary>Set by the window host: <see cref="PrepareScene"/> builds ahead only where a frame would wait for the build.</summary>
+    public bool BuildAhead { get; set; }
+
+    private readonly HashSet<string> _builtOnce = new(StringComparer.Ordinal);
+    private (string Name, Task Work)? _ahead;
+
+    /// <summary>
+    /// A scene about to be loaded (behind a loading screen) is built once ahead on a worker, into a
+    /// scene that never goes live and is thrown away: what its builder makes once per process (a
+    /// valley's ground and meshes, compiled code) is then ready, and the load itself, which stops the
+    /// game thread, takes as long as a reload. Only with <see cref="BuildAhead"/>, only for a scene
+    /// not built before in this process, and one at a time.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        if (!BuildAhead || _ahead != null || _builtOnce.Contains(name) || !_builders.TryGetValue(name, out var builder)) return;
+        _builtOnce.Add(name);
+        var scene = new Scene(this, name) { IsRehearsal = true };
+        _ahead = (name, Task.Run(() =>
+        {
+            DebugLog.MuteThisThread(true);
+            try { builder(scene); }
+            finally { scene.EndLife(); DebugLog.MuteThisThread(false); }
+        }));
+    }
+
+    /// <summary>A load never runs beside a build ahead: it waits for one still running.</summary>
+    private void FinishAhead()
+    {
+        if (_ahead is not { } ahead) return;
+        _ahead = null;
+        try { ahead.Work.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Log.Info($"Building \"{ahead.Name}\" ahead stopped ({ex.GetType().Name}: {ex.Message}); it is built in full at its load.");
+        }
+    }
+
     private void ApplyPendingLoad()
     {
         if (_pendingScene == null) return;
         string name = _pendingScene;
         _pendingScene = null;
+        FinishAhead();
         if (!_builders.TryGetValue(name, out var builder))
         {
             Log.Error($"No scene named \"{name}\"; staying in {ActiveScene?.Name ?? "no scene"}.");
             return;
         }
+        _builtOnce.Add(name);
         Sequencer.Clear();
         Tweens.Clear();
         Ui.Reset();

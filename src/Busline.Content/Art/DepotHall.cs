@@ -185,13 +185,17 @@ public static class BlockLetters
     public static Picture Sign(string top, string bottom)
     {
         string key = top + "\n" + bottom;
-        if (Made.TryGetValue(key, out var p)) return p;
-        var c = new Canvas("sign_" + key.Replace(' ', '_').Replace('\n', '_'), 320, 80, new Color(43, 89, 195));
-        c.Rect(0, 0, 320, 5, new Color(255, 186, 20)).Rect(0, 75, 320, 5, new Color(255, 186, 20));
-        Write(c, top, 12, 4, Color.White);
-        Write(c, bottom, 54, 2.6f, new Color(255, 186, 20));
-        Made[key] = c.Picture;
-        return c.Picture;
+        // Scenes are built ahead on a worker too.
+        lock (Made)
+        {
+            if (Made.TryGetValue(key, out var p)) return p;
+            var c = new Canvas("sign_" + key.Replace(' ', '_').Replace('\n', '_'), 320, 80, new Color(43, 89, 195));
+            c.Rect(0, 0, 320, 5, new Color(255, 186, 20)).Rect(0, 75, 320, 5, new Color(255, 186, 20));
+            Write(c, top, 12, 4, Color.White);
+            Write(c, bottom, 54, 2.6f, new Color(255, 186, 20));
+            Made[key] = c.Picture;
+            return c.Picture;
+        }
     }
 
     private static void Write(Canvas c, string text, float y, float cell, Color color)

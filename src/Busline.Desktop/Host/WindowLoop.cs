@@ -91,6 +91,8 @@ public sealed class WindowLoop
         _shots = new Queue<ScreenshotRequest>(session.Options.Screenshots);
         if (!_open) return false;
         var engine = _session.Engine;
+        // A window stops for a scene's build: the scenes behind loading screens are built ahead.
+        engine.BuildAhead = true;
         var display = engine.Display;
         FrameCap? capShown = null;
         bool fullShown = false;
@@ -178,6 +180,9 @@ public sealed class WindowLoop
                 {
                     // Nor does it tick on before that first picture.
                     arrived = true;
+                    double buildMs = Ms(Stopwatch.GetTimestamp() - t0);
+                    if (buildMs > LongFrameMs)
+                        engine.Log.Info($"Long frame: {buildMs:0} ms building {engine.ActiveScene?.Name ?? "no scene"} ({ticks} ticks; not drawn, the last picture stays up).");
                     // The frame's end is where the window library reads input; without it a key
                     // seen this frame would be seen again by the new scene.
                     Raylib.PollInputEvents();

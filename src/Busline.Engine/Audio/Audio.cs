@@ -36,7 +36,8 @@ public sealed class SoundSource : Component
     public int PlayCount { get; private set; }
     internal double PlayedSeconds;
 
-    protected internal override void OnAttached() => Engine.Audio.Register(this);
+    // The mixer is the engine's, ticked on the game thread: a scene built ahead on a worker stays out of it.
+    protected internal override void OnAttached() { if (!Scene.IsRehearsal) Engine.Audio.Register(this); }
 
     public void Play()
     {

@@ -36,6 +36,12 @@ public sealed class Scene
     /// <summary>False while the builder runs: nothing awakes until the whole scene exists.</summary>
     public bool IsLive { get; private set; }
 
+    /// <summary>
+    /// Built ahead on a worker and thrown away (see <see cref="GameEngine.PrepareScene"/>): it never
+    /// goes live, and what it is made of touches nothing outside it.
+    /// </summary>
+    public bool IsRehearsal { get; internal init; }
+
     public IReadOnlyList<GameObject> RootObjects => Roots;
 
     internal Scene(GameEngine engine, string name)

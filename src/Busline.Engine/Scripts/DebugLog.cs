@@ -33,8 +33,15 @@ public sealed class DebugLog
     public void Warning(string text) => Add(LogLevel.Warning, text);
     public void Error(string text) => Add(LogLevel.Error, text);
 
+    // A scene built ahead on a worker says nothing: the log is the game thread's, and the real
+    // build reports whatever that one met anyway.
+    [ThreadStatic] private static bool _muted;
+
+    internal static void MuteThisThread(bool muted) => _muted = muted;
+
     private void Add(LogLevel level, string text)
     {
+        if (_muted) return;
         var entry = new LogEntry(_tick(), level, text);
         if (level == LogLevel.Error) ErrorCount++;
         if (_entries.Count >= MaxEntries) _entries.RemoveAt(0);

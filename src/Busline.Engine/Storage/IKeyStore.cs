@@ -18,16 +18,21 @@ public interface IKeyStore
 /// <summary>A store that lives in memory only (tests, benchmarks).</summary>
 public sealed class MemoryKeyStore : IKeyStore
 {
+    // Locked like the file store: a scene built ahead on a worker reads keys too.
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_values) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_values) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
 
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value ?? "";
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
+    public void SetInt(string key, int value) { lock (_values) _values[key] = value; }
+    public void SetString(string key, string value) { lock (_values) _values[key] = value ?? ""; }
+    public bool HasKey(string key) { lock (_values) return _values.ContainsKey(key); }
+    public IReadOnlyDictionary<string, object> Snapshot() { lock (_values) return new Dictionary<string, object>(_values, StringComparer.Ordinal); }
 }

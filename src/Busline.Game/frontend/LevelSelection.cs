@@ -100,6 +100,8 @@ public partial class LevelSelection : Script
         ads.ShowInterstitial();
         ads.ShowBanner(BannerKind.RectangleBottomLeft);
         LOAD.SetActive(true);
+        // The panel stays up five seconds: the level is built ahead meanwhile.
+        Engine.PrepareScene(scene);
         yield return Wait.ForSeconds(4);
         ads.HideAllBanners();
         yield return Wait.ForSeconds(1);

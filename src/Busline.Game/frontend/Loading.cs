@@ -15,6 +15,7 @@ public class Loading : Script
         var ads = Engine.Platform.Adverts;
         ads.ShowInterstitial();
         ads.ShowBanner(BannerKind.RectangleBottomLeft);
+        Engine.PrepareScene(scenename);
         StartSequence(seen(), nameof(seen));
     }
 

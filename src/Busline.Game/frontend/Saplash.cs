@@ -20,6 +20,7 @@ public class Saplash : Script
     {
         var device = Engine.Platform.Device;
         device.QualityLevel = QualityFor(device.MemoryMb);
+        Engine.PrepareScene(scenename);
         StartSequence(splashhhh(), nameof(splashhhh));
     }
 

@@ -44,11 +44,30 @@ public class OffroadSceneTests
         Assert.Contains(first, d => d.StartsWith("Solid") && d.Contains("box"));
     }
 
+    [Fact]
+    public void The_valley_built_ahead_on_a_worker_and_then_loaded_is_the_scene_a_cold_load_builds()
+    {
+        OffroadCountry.ForgetMade();
+        var cold = CareerSceneTests.Engine(1);
+        var expected = cold.LoadSceneNow(OffroadScene.SceneName).AllObjects().Select(Describe).ToList();
+
+        OffroadCountry.ForgetMade();
+        var e = CareerSceneTests.Engine(1);
+        e.BuildAhead = true;
+        e.PrepareScene(OffroadScene.SceneName);
+        var built = e.LoadSceneNow(OffroadScene.SceneName).AllObjects().Select(Describe).ToList();
+
+        Assert.Equal(expected.Count, built.Count);
+        for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], built[i]);
+        Assert.Empty(e.Log.Problems);
+    }
+
+    private static string Describe(GameObject o) =>
+        $"{o.name} {o.position} {o.rotation} {o.localScale} {o.activeSelf} {string.Join("; ", o.Components.Select(Describe))}";
+
     /// <summary>Every object of the land in order: its name, pose and what it carries, meshes by their content.</summary>
     private static List<string> Describe(Scene s) =>
-        s.Find("Country")!.SelfAndDescendants()
-            .Select(o => $"{o.name} {o.position} {o.rotation} {o.localScale} {o.activeSelf} {string.Join("; ", o.Components.Select(Describe))}")
-            .ToList();
+        s.Find("Country")!.SelfAndDescendants().Select(Describe).ToList();
 
     private static string Describe(Component c) => c switch
     {
