@@ -16,13 +16,30 @@ internal sealed class Geometry
 {
     public const int MaxVertices = 65535;
 
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector2> Uvs = new();
-    public readonly List<EColor> Colors = new();
-    public readonly List<int> Indices = new();
+    public readonly List<Vector3> Positions;
+    public readonly List<Vector2> Uvs;
+    public readonly List<EColor> Colors;
+    public readonly List<int> Indices;
     public bool HasColors;
     /// <summary>A normal per corner, or null when the shader needs none.</summary>
     public List<Vector3>? Normals;
+
+    public Geometry() : this(0, 0, false) { }
+
+    /// <summary>
+    /// Room for <paramref name="vertices"/> corners and <paramref name="indices"/> indices from the
+    /// start: a valley's batches are a few hundred thousand corners, and lists grown by doubling
+    /// left as much again behind as garbage.
+    /// </summary>
+    public Geometry(int vertices, int indices, bool colors, bool normals = false)
+    {
+        Positions = new(vertices);
+        Uvs = new(vertices);
+        Colors = new(colors ? vertices : 0);
+        Indices = new(indices);
+        HasColors = colors;
+        Normals = normals ? new(vertices) : null;
+    }
 
     public int VertexCount => Positions.Count;
 
@@ -40,7 +57,7 @@ internal sealed class Geometry
     public void Clear() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); Normals = null; HasColors = false; }
 
     /// <summary>An empty geometry carrying the same kinds of data per corner.</summary>
-    public Geometry EmptyLike() => new() { HasColors = HasColors, Normals = Normals != null ? new() : null };
+    public Geometry EmptyLike(int vertices = 0, int indices = 0) => new(vertices, indices, HasColors, Normals != null);
 
     /// <summary>Appends corner <paramref name="i"/> of <paramref name="src"/> with all it carries; its new index.</summary>
     public int CopyCorner(Geometry src, int i)
@@ -223,8 +240,8 @@ internal static class Primitives
     /// <summary>A scene mesh in its own local space; indices out of range are dropped with their triangle.</summary>
     public static Geometry FromMesh(Busline.Engine.Rendering.Mesh m)
     {
-        var g = new Geometry { HasColors = m.Colors != null };
         int vc = m.Vertices.Length;
+        var g = new Geometry(vc, m.Indices.Length >= 3 ? m.Indices.Length : vc, m.Colors != null);
         if (vc == 0) return g;
         for (int i = 0; i < vc; i++)
         {

@@ -102,6 +102,30 @@ public sealed class SceneRenderer : IDisposable
 
     private string? _lastError;
     private int _framesInScene;
+    private long _allocatedAtArrival;
+    private bool _trimDue;
+
+    /// <summary>Worth a pause of a few tens of milliseconds: the off-road valley's batches leave 100 MB and more.</summary>
+    private const long TrimWorthBytes = 64L << 20;
+
+    /// <summary>
+    /// Building a scene's batches leaves its garbage committed: driving allocates too little for the
+    /// collector to come round again and give it back (the valley stayed at 370 MB where 290 MB is
+    /// in use). Once the scene's batches are all in, a scene whose build made a lot of it gets one
+    /// compacting collection that returns the rest to the system.
+    /// </summary>
+    private void TrimAfterBuild()
+    {
+        _trimDue = false;
+        long made = GC.GetTotalAllocatedBytes() - _allocatedAtArrival;
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (made < TrimWorthBytes || committed < TrimWorthBytes) return;
+        long t = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        _engine.Log.Info($"Memory: the scene's build left {committed >> 20} MB of managed heap committed; " +
+                         $"{after >> 20} MB after one compacting collection ({Stopwatch.GetElapsedTime(t).TotalMilliseconds:0} ms).");
+    }
 
     private void DrawFrame()
     {
@@ -121,6 +145,8 @@ public sealed class SceneRenderer : IDisposable
             _ui!.SceneChanged();
             arriving = scene != null;
             _framesInScene = 0;
+            _allocatedAtArrival = GC.GetTotalAllocatedBytes();
+            _trimDue = true;
         }
         _framesInScene++;
         int drawCalls = 0;
@@ -132,6 +158,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _world!.Collect(scene);
             _world.SyncStatic(scene, q.Detail);
+            if (_trimDue && _framesInScene > 2 && !_world.StaticBuilding) TrimAfterBuild();
             // The maps' first pictures wait one more frame: the world's first frame makes its
             // programs and meshes, and the maps drawing the same world then would add to it.
             if (_framesInScene > 2) _minimaps!.Render(scene, q);

@@ -74,6 +74,8 @@ internal sealed class StaticBatches : IDisposable
     private int _frame;
 
     public IReadOnlyDictionary<Key, List<Batch>> Batches => _batches;
+    /// <summary>Batches still being built on workers or waiting to be uploaded.</summary>
+    public bool Building => _pending.Count > 0;
     public long VertexCount { get; private set; }
     public int ObjectCount => _entries.Count;
     public int Rebuilds { get; private set; }
@@ -231,7 +233,14 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>A batch's meshes on the CPU; touches no GPU state, so it runs on any thread.</summary>
     private static List<Geometry> Build(Key key, List<Part> parts)
     {
-        var all = new Soup(key.VertexLit);
+        int vertices = 0, indices = 0;
+        foreach (var p in parts)
+        {
+            vertices += p.Mesh?.Vertices.Length ?? p.Unit!.VertexCount;
+            indices += p.Mesh is { } m ? Math.Max(m.Indices.Length, m.Vertices.Length) : p.Unit!.Indices.Count;
+        }
+        // Lit corners are copied where faces meet at an angle: half as many again covers a valley's cells.
+        var all = new Soup(key.VertexLit, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
         foreach (var p in parts)
             foreach (var piece in p.Mesh != null ? Primitives.FromMesh(p.Mesh).Pieces() : [p.Unit!])
                 all.Append(piece, p.World, p.Tiling, p.Color);
@@ -260,9 +269,9 @@ internal sealed class StaticBatches : IDisposable
     /// spans many cells (a whole town's blocks) is cut into cells again here, so the view can skip
     /// what is behind it or too far, instead of shading every corner of the town each frame.
     /// </summary>
-    private sealed class Soup(bool normals)
+    private sealed class Soup(bool normals, int vertices, int indices)
     {
-        public readonly Geometry G = new() { HasColors = true, Normals = normals ? new() : null };
+        public readonly Geometry G = new(vertices, indices, colors: true, normals);
 
         // Corners are shared only between triangles of one face: where faces meet at an angle each
         // gets its own copy, as the normal goes with the corner.
@@ -293,6 +302,7 @@ internal sealed class StaticBatches : IDisposable
             // A mirroring transform turns the winding over, and with it the outward side.
             float side = m.GetDeterminant() < 0 ? -1f : 1f;
             _first.Clear(); _copies.Clear();
+            _first.EnsureCapacity(src.VertexCount);
             for (int i = 0; i < src.VertexCount; i++) _first.Add(-1);
             for (int t = 0; t + 2 < src.Indices.Count; t += 3)
             {
@@ -339,7 +349,7 @@ internal sealed class StaticBatches : IDisposable
             var map = new Dictionary<int, int>();
             foreach (var tris in cells.Values)
             {
-                var part = g.EmptyLike();
+                var part = g.EmptyLike(Math.Min(g.VertexCount, 3 * tris.Count), 3 * tris.Count);
                 map.Clear();
                 foreach (int t in tris) part.CopyTriangle(g, t, map);
                 yield return part;

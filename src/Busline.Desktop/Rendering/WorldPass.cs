@@ -218,6 +218,8 @@ internal sealed class WorldPass : IDisposable
         for (int i = 0; i < kids.Count; i++) Walk(kids[i]);
     }
 
+    public bool StaticBuilding => _static.Building;
+
     public void SyncStatic(Scene scene, int detail)
     {
         _gpu.SetDetail(detail);
