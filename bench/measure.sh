@@ -10,6 +10,9 @@
 #   - the traffic-rule and off-road modes' whole headless runs the same way, their first level in a
 #     window (frame times, peak memory), and with --per-level
 #     each level of every mode on its own (from its start to the next level's load);
+#   - the way a player changes scene (needs Xvfb and xdotool): from the garage, keys M, the mode's
+#     number and 1 start each mode's first level behind its loading panel; the longest frame of the
+#     run (the load's own frame included) and peak memory;
 #   - the BenchmarkDotNet benchmarks (current tree only, with --bench).
 #
 # Usage: bench/measure.sh [--rounds N] [--seconds S] [--levels "0 2"] [--per-level] [--headless-only] [--bench] [BUILD_DIR ...]
@@ -55,6 +58,30 @@ run() {
 
 window=(xvfb-run -a -s '-screen 0 1280x720x24')
 
+# A player's way into mode $2's first level (1 career, 2 traffic rule, 3 off-road) from the garage,
+# with real key events on a display of its own.
+path() {
+  local bin=$1 key=$2 name=$3 display=:$((90 + RANDOM % 400))
+  Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
+  local xvfb=$!
+  local data="$out/data-$name"
+  rm -rf "$data"
+  DISPLAY=$display dotnet "$bin/Busline.Desktop.dll" --scene garage --no-adverts --max-fps 0 --run-seconds 16 \
+    --data-dir "$data" --report "$out/$name.json" >/dev/null 2>&1 &
+  local game=$!
+  local w
+  w=$(DISPLAY=$display timeout 60 xdotool search --sync --name Busline 2>/dev/null | head -1)
+  if [[ -n $w ]]; then
+    DISPLAY=$display xdotool windowactivate --sync "$w" >/dev/null 2>&1 || true
+    sleep 1
+    for k in m "$key" 1; do DISPLAY=$display xdotool key "$k"; sleep 0.7; done
+  fi
+  wait "$game" || true
+  kill "$xvfb" 2>/dev/null || true
+  cp "$data/logs/busline.log" "$out/$name.log" 2>/dev/null || true
+  rm -rf "$data"
+}
+
 for ((r = 0; r < rounds; r++)); do
   for ((b = 0; b < ${#builds[@]}; b++)); do
     bin=${builds[$b]}
@@ -84,6 +111,9 @@ for ((r = 0; r < rounds; r++)); do
         --scene Gameplay --level "$first" --autopilot --run-seconds "$seconds" --max-fps 0
       # Start-up: the splash screen's first frame, and the first career frame.
       run "$bin" "start-splash-b$b-r$r" "${window[@]}" -- --run-seconds 2
+      if command -v xdotool >/dev/null && command -v Xvfb >/dev/null; then
+        for k in 1 2 3; do path "$bin" "$k" "path-m$k-b$b-r$r"; done
+      fi
     fi
   done
 done
@@ -132,6 +162,7 @@ for g in (0, 1, 2):
     row(f"headless career: gen{g} collections", lambda b, r, g=g: grab(log(f"career-b{b}-r{r}"), rf"gen{g} (\d+)"), "{:.0f}")
 
 row("headless career: bytes/tick without a load (game thread)", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"([\d.]+) bytes allocated per tick on the game thread"), "{:.0f}")
+row("headless career: bytes/tick after each scene's first second", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"first second: \d+ ticks, ([\d.]+) bytes per tick"), "{:.1f}")
 row("headless career: gen2 collections without a load", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"on the game thread, gen2 (\d+)"), "{:.0f}")
 ref = career(0, 0)
 def same(b, key):
@@ -151,6 +182,7 @@ for mode, tag in (("traffic rule", "traffic"), ("off-road", "offroad")):
     row(f"headless {mode}: gen2 collections", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"gen2 (\d+)"), "{:.0f}")
     row(f"headless {mode}: gen2 collections without a load", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"on the game thread, gen2 (\d+)"), "{:.0f}")
     row(f"headless {mode}: bytes/tick without a load (game thread)", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"([\d.]+) bytes allocated per tick on the game thread"), "{:.0f}")
+    row(f"headless {mode}: bytes/tick after each scene's first second", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"first second: \d+ ticks, ([\d.]+) bytes per tick"), "{:.1f}")
     def levels_in(b, r, t):
         return [float(x) for x in re.findall(r"from its load: [\d.]+ game s in [\d.]+ wall s \(([\d.]+)x real time", log(f"{t}-b{b}-r{r}"))]
     row(f"headless {mode}: first level (cold start) x real time", lambda b, r, t=tag: (levels_in(b, r, t) or [None])[0])
@@ -194,6 +226,13 @@ def ratio(b, r):
     q0 = grab(log(f"win-q0-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame")
     return q2 / q0 if q2 and q0 else None
 row(f"window L{first}: q2 / q0 CPU per frame", ratio, "{:.2f}")
+for k, mode in ((1, "career"), (2, "traffic rule"), (3, "off-road")):
+    row(f"garage -> {mode} level 1: longest frame ms", lambda b, r, k=k: frame(f"path-m{k}-b{b}-r{r}", "max"))
+    rows.append([f"garage -> {mode} level 1: longest frame's scene"] + [
+        ",".join(sorted({str(frame(f"path-m{k}-b{b}-r{r}", "max_scene")) for r in range(rounds)})) for b in range(nb)])
+    row(f"garage -> {mode} level 1: frame p99 ms", lambda b, r, k=k: frame(f"path-m{k}-b{b}-r{r}", "p99"))
+    row(f"garage -> {mode} level 1: peak memory MB", lambda b, r, k=k: grab(log(f"path-m{k}-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
+    row(f"garage -> {mode} level 1: managed heap at the end MB", lambda b, r, k=k: grab(log(f"path-m{k}-b{b}-r{r}"), r"managed heap (\d+) MB"), "{:.0f}")
 row("start-up: first frame s after start", lambda b, r: grab(log(f"start-splash-b{b}-r{r}"), r"First frame ([\d.]+) s"), "{:.2f}")
 
 # Rows no run filled (the window rows under --headless-only) are left out.

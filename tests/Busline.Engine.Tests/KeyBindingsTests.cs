@@ -64,6 +64,25 @@ public class KeyBindingsTests
     }
 
     [Fact]
+    public void Reading_every_action_s_pad_input_allocates_nothing()
+    {
+        // The bus's controls read each of them every tick, for hours.
+        var input = new InputState();
+        var b = new KeyBindings();
+        input.Enqueue(new InputEvent(0, InputEventKind.Axis, "LX", X: -0.75f));
+        input.BeginTick(0);
+        var actions = Enum.GetValues<ControlAction>();
+        float sum = 0;
+        foreach (var a in actions) sum += b.PadValue(input, a) + (b.Held(input, a) ? 1 : 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            foreach (var a in actions) sum += b.PadValue(input, a) + (b.Held(input, a) ? 1 : 0);
+        // Less than a byte a round: the runtime may allocate a few bytes once (compiling the loop anew).
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 999);
+        Assert.Equal(1001 * (0.75f + 1), sum, 1); // steering left, and so held
+    }
+
+    [Fact]
     public void Caps_follow_the_bindings_and_a_hud_key_given_to_an_action_stops_pressing_its_button()
     {
         UiButton horn = null!, dash = null!;

@@ -16,6 +16,9 @@ public static class HeadlessLoop
         // Ticks that load no scene are the driving the player pays for: counted apart from the loads.
         long drivingTicks = 0, drivingBytes = 0;
         int drivingGen2 = 0;
+        // A scene's first second starts its scripts, makes its physics world and places its
+        // traffic, once; the ticks after it are the steady driving.
+        long sceneFrom = engine.Clock.Tick, settledTicks = 0, settledBytes = 0;
         while (!session.ShouldStop)
         {
             if (cancel.IsCancellationRequested) { session.RequestStop("interrupted"); break; }
@@ -28,12 +31,14 @@ public static class HeadlessLoop
                 double now = wall.Elapsed.TotalSeconds;
                 LogSegment(engine, loads, segmentTick, engine.Clock.Tick, now - segmentWall);
                 segmentWall = now;
-                segmentTick = engine.Clock.Tick;
+                segmentTick = sceneFrom = engine.Clock.Tick;
                 continue;
             }
+            long made = GC.GetAllocatedBytesForCurrentThread() - bytes;
             drivingTicks++;
-            drivingBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            drivingBytes += made;
             drivingGen2 += GC.CollectionCount(2) - g2;
+            if (engine.Clock.Tick - sceneFrom > SettleTicks) { settledTicks++; settledBytes += made; }
         }
         LogSegment(engine, engine.SceneLoads.Count, segmentTick, engine.Clock.Tick, wall.Elapsed.TotalSeconds - segmentWall);
         // For anyone measuring: what the run cost the collector.
@@ -41,8 +46,11 @@ public static class HeadlessLoop
         engine.Log.Info(
             $"Collections: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; " +
             $"{(GC.GetTotalAllocatedBytes() - allocated) / ticks} bytes allocated per tick. " +
-            $"Ticks without a scene load: {drivingTicks}, {(double)drivingBytes / Math.Max(1, drivingTicks):0.#} bytes allocated per tick on the game thread, gen2 {drivingGen2}.");
+            $"Ticks without a scene load: {drivingTicks}, {(double)drivingBytes / Math.Max(1, drivingTicks):0.#} bytes allocated per tick on the game thread, gen2 {drivingGen2}; " +
+            $"after each scene's first second: {settledTicks} ticks, {(double)settledBytes / Math.Max(1, settledTicks):0.#} bytes per tick.");
     }
+
+    private const int SettleTicks = 60;
 
     private static void LogSegment(Busline.Engine.GameEngine engine, int loads, long fromTick, long toTick, double wallSeconds)
     {

@@ -41,6 +41,12 @@ public sealed class KeyBindings
     /// <summary>Pad inputs a binding may name besides the buttons: triggers and stick sides.</summary>
     public static readonly IReadOnlySet<string> PadAxes = new HashSet<string>(StringComparer.Ordinal) { "RT", "LT", "LX-", "LX+", "LY-", "LY+", "RX-", "RX+", "RY-", "RY+" };
 
+    // The bus's controls read every action's pad input every tick: each axis name is split once here.
+    private static readonly Dictionary<string, (string Axis, float Sign)> AxisOf =
+        PadAxes.ToDictionary(p => p, Split, StringComparer.Ordinal);
+
+    private static (string Axis, float Sign) Split(string pad) => (pad.TrimEnd('-', '+'), pad.EndsWith('-') ? -1 : 1);
+
     private readonly string[] _keys = Actions.Select(a => a.Key).ToArray();
     private readonly string[] _pads = Actions.Select(a => a.Pad).ToArray();
     private long _busyUntilTick = -1;
@@ -170,8 +176,7 @@ public sealed class KeyBindings
         var pad = Pad(a);
         if (pad.StartsWith("PAD_", StringComparison.Ordinal)) return input.GetKey(pad) ? 1 : 0;
         if (pad.Length == 0) return 0;
-        float sign = pad.EndsWith('-') ? -1 : 1;
-        string axis = pad.TrimEnd('-', '+');
+        var (axis, sign) = AxisOf.TryGetValue(pad, out var known) ? known : Split(pad);
         return MathF.Max(0, sign * input.GetAxis(axis));
     }
 }
