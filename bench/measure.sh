@@ -64,13 +64,15 @@ path() {
   local bin=$1 key=$2 name=$3 display=:$((90 + RANDOM % 400))
   Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
   local xvfb=$!
+  # The display takes a moment to open.
+  for _ in $(seq 100); do DISPLAY=$display xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
   local data="$out/data-$name"
   rm -rf "$data"
   DISPLAY=$display dotnet "$bin/Busline.Desktop.dll" --scene garage --no-adverts --max-fps 0 --run-seconds 16 \
     --data-dir "$data" --report "$out/$name.json" >/dev/null 2>&1 &
   local game=$!
   local w
-  w=$(DISPLAY=$display timeout 60 xdotool search --sync --name Busline 2>/dev/null | head -1)
+  w=$(DISPLAY=$display timeout 60 xdotool search --sync --name Busline 2>/dev/null | head -1) || true
   if [[ -n $w ]]; then
     DISPLAY=$display xdotool windowactivate --sync "$w" >/dev/null 2>&1 || true
     sleep 1
