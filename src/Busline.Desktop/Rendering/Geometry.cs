@@ -237,11 +237,14 @@ internal static class Primitives
         return g;
     }
 
+    /// <summary>How many indices <see cref="FromMesh"/> makes at most: the mesh's own, or one a corner when it has none.</summary>
+    public static int IndexCountOf(Busline.Engine.Rendering.Mesh m) => m.Indices.Length >= 3 ? m.Indices.Length : m.Vertices.Length;
+
     /// <summary>A scene mesh in its own local space; indices out of range are dropped with their triangle.</summary>
     public static Geometry FromMesh(Busline.Engine.Rendering.Mesh m)
     {
         int vc = m.Vertices.Length;
-        var g = new Geometry(vc, m.Indices.Length >= 3 ? m.Indices.Length : vc, m.Colors != null);
+        var g = new Geometry(vc, IndexCountOf(m), m.Colors != null);
         if (vc == 0) return g;
         for (int i = 0; i < vc; i++)
         {

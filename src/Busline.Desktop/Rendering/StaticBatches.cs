@@ -237,7 +237,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var p in parts)
         {
             vertices += p.Mesh?.Vertices.Length ?? p.Unit!.VertexCount;
-            indices += p.Mesh is { } m ? Math.Max(m.Indices.Length, m.Vertices.Length) : p.Unit!.Indices.Count;
+            indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
         }
         // Lit corners are copied where faces meet at an angle: half as many again covers a valley's cells.
         var all = new Soup(key.VertexLit, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
