@@ -20,38 +20,85 @@ namespace Busline.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A terrain's triangles, two per cell, with a quick way back from a shape id.</summary>
+    /// <summary>
+    /// A terrain's triangles, two per cell, with a quick way back from a shape id. A valley has some
+    /// 190 000 and a drive touches a few thousand: each is made the first time a body comes near it.
+    /// Their ids are taken in one run when the ground is made, as if all were made then, so every
+    /// triangle has the id (and the place among other shapes' ids) it would have had.
+    /// </summary>
     private sealed class GroundShapes
     {
-        public readonly TerrainShape[] Shapes;
+        private readonly TriangleMesh _mesh;
+        private readonly ColliderProxy? _owner;
+        private readonly TerrainShape?[] _shapes;
         /// <summary>Per triangle, the term of the body it was last given to (see <see cref="GroundProxy.Take"/>).</summary>
         public readonly int[] Terms;
         private readonly ulong _firstId;
         private readonly Dictionary<ulong, int>? _byId;
 
         /// <summary>Triangles of no terrain yet; each is given its owner when a body first comes near it.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public GroundShapes(TriangleMesh mesh, ColliderProxy? owner = null)
         {
-            Shapes = new TerrainShape[mesh.Indices.Length];
-            Terms = new int[Shapes.Length];
-            for (int t = 0; t < Shapes.Length; t++) Shapes[t] = new TerrainShape(mesh, t, owner!);
-            _firstId = Shapes.Length > 0 ? Shapes[0].ShapeId : 0;
-            // Ids come from one counter, so made in one go they run on; another thread making
-            // shapes at the same moment would leave gaps, and then a table is needed.
-            bool running = true;
-            for (int t = 0; t < Shapes.Length && running; t++) running = Shapes[t].ShapeId == _firstId + (ulong)t;
-            if (running) return;
-            _byId = new Dictionary<ulong, int>(Shapes.Length);
-            for (int t = 0; t < Shapes.Length; t++) _byId.Add(Shapes[t].ShapeId, t);
+            _mesh = mesh;
+            _owner = owner;
+            _shapes = new TerrainShape?[mesh.Indices.Length];
+            Terms = new int[_shapes.Length];
+            if (_shapes.Length == 0) return;
+            if (IdsSettable)
+            {
+                (_firstId, _) = World.RequestId(_shapes.Length);
+                return;
+            }
+            // A library whose shape ids cannot be given: all are made now, numbered as they come.
+            _byId = new Dictionary<ulong, int>(_shapes.Length);
+            for (int t = 0; t < _shapes.Length; t++) _byId.Add((_shapes[t] = new TerrainShape(mesh, t, owner!)).ShapeId, t);
+        }
+
+        public int Count => _shapes.Length;
+
+        /// <summary>Triangle <paramref name="t"/>, made now if no body has come near it before.</summary>
+        public TerrainShape this[int t] => _shapes[t] ?? Make(t);
+
+        // Bodies near the ground can be tested on several threads at once: the first one made is kept.
+        private TerrainShape Make(int t)
+        {
+            var made = new TerrainShape(_mesh, t, _owner!);
+            ShapeIdOf(made) = _firstId + (ulong)t;
+            return Interlocked.CompareExchange(ref _shapes[t], made, null) ?? made;
+        }
+
+        /// <summary>Every triangle, for a body that takes them all at once.</summary>
+        public TerrainShape[] All()
+        {
+            var all = new TerrainShape[_shapes.Length];
+            for (int t = 0; t < all.Length; t++) all[t] = this[t];
+            return all;
         }
 
         public TerrainShape? Find(ulong id)
         {
-            if (_byId != null) return _byId.TryGetValue(id, out int i) ? Shapes[i] : null;
+            if (_byId != null) return _byId.TryGetValue(id, out int i) ? _shapes[i] : null;
             ulong k = id - _firstId;
-            return k < (ulong)Shapes.Length ? Shapes[k] : null;
+            return k < (ulong)_shapes.Length ? _shapes[k] : null;
         }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong ShapeIdOf(Shape shape);
+
+    /// <summary>Whether this version of the library lets a shape be given its id (a field of its own there).</summary>
+    private static readonly bool IdsSettable = CanSetIds();
+
+    private static bool CanSetIds()
+    {
+        try
+        {
+            var probe = new TriangleShape(new TriangleMesh([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 0, 1)], [0, 1, 2], false), 0);
+            ulong id = probe.ShapeId;
+            ShapeIdOf(probe) = id + 1;
+            return probe.ShapeId == id + 1;
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException) { return false; }
     }
 
     /// <summary>A height field's native ground, kept while the field lives and is unchanged.</summary>
@@ -86,7 +133,7 @@ public sealed partial class PhysicsWorld
         /// <summary>Triangle <paramref name="t"/>, made this terrain's with its box in the world.</summary>
         public TerrainShape Take(int t)
         {
-            var shape = Shapes.Shapes[t];
+            var shape = Shapes[t];
             ref int term = ref Shapes.Terms[t];
             if (term == Term) return shape;
             term = Term;
@@ -235,11 +282,12 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            body.AddShapes(shapes.Shapes, MassInertiaUpdateMode.Preserve);
+            var all = shapes.All();
+            body.AddShapes(all, MassInertiaUpdateMode.Preserve);
             // New scenery stays awake for a second, and an awake terrain has all its triangles
             // refitted every step; ground never moves, so its triangles sleep at once.
             var tree = _world.DynamicTree;
-            foreach (var shape in shapes.Shapes) tree.DeactivateProxy(shape);
+            foreach (var shape in all) tree.DeactivateProxy(shape);
         }
         p.Static = body;
         p.Refused = false;
