@@ -113,13 +113,29 @@ public sealed class GameEngine
     {
         if (!BuildAhead || _ahead != null || _builtOnce.Contains(name) || !_builders.TryGetValue(name, out var builder)) return;
         _builtOnce.Add(name);
-        var scene = new Scene(this, name) { IsRehearsal = true };
         _ahead = (name, Task.Run(() =>
         {
-            DebugLog.MuteThisThread(true);
-            try { builder(scene); }
-            finally { scene.EndLife(); DebugLog.MuteThisThread(false); }
+            long before = GC.GetTotalAllocatedBytes();
+            Rehearse(name, builder);
+            // The scene is garbage now, beside the caches it filled, and stays committed until the
+            // collector comes round again, which driving seldom makes it do: the load would then add
+            // the real scene on top. Given back while the loading screen stands still.
+            if (GC.GetTotalAllocatedBytes() - before >= RehearsalTrimBytes)
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }));
+    }
+
+    /// <summary>A build ahead that made this much gets one compacting collection after it (the off-road valley makes some 200 MB).</summary>
+    private const long RehearsalTrimBytes = 64L << 20;
+
+    // Not inlined: the thrown-away scene must be out of reach once this returns.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Rehearse(string name, Action<Scene> builder)
+    {
+        var scene = new Scene(this, name) { IsRehearsal = true };
+        DebugLog.MuteThisThread(true);
+        try { builder(scene); }
+        finally { scene.EndLife(); DebugLog.MuteThisThread(false); }
     }
 
     /// <summary>A load never runs beside a build ahead: it waits for one still running.</summary>

@@ -103,7 +103,7 @@ public sealed class SceneRenderer : IDisposable
     private string? _lastError;
     private int _framesInScene;
     private long _allocatedAtArrival;
-    private bool _trimDue;
+    private bool _trimDue, _trimMadeDue;
 
     /// <summary>Worth a pause of a few tens of milliseconds: the off-road valley's batches leave 100 MB and more.</summary>
     private const long TrimWorthBytes = 64L << 20;
@@ -111,19 +111,20 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Building a scene's batches leaves its garbage committed: driving allocates too little for the
     /// collector to come round again and give it back (the valley stayed at 370 MB where 290 MB is
-    /// in use). Once the scene's batches are all in, a scene whose build made a lot of it gets one
-    /// compacting collection that returns the rest to the system.
+    /// in use). A scene whose build made a lot of it gets a compacting collection that returns the
+    /// rest to the system: once its batches are all made, before their uploads add the driver's copies
+    /// on top (that moment was the load's peak), and once they are all in, when what was uploaded is
+    /// garbage too.
     /// </summary>
-    private void TrimAfterBuild()
+    private void TrimAfterBuild(string what)
     {
-        _trimDue = false;
         long made = GC.GetTotalAllocatedBytes() - _allocatedAtArrival;
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
         if (made < TrimWorthBytes || committed < TrimWorthBytes) return;
         long t = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        _engine.Log.Info($"Memory: the scene's build left {committed >> 20} MB of managed heap committed; " +
+        _engine.Log.Info($"Memory: {what} left {committed >> 20} MB of managed heap committed; " +
                          $"{after >> 20} MB after one compacting collection ({Stopwatch.GetElapsedTime(t).TotalMilliseconds:0} ms).");
     }
 
@@ -146,7 +147,7 @@ public sealed class SceneRenderer : IDisposable
             arriving = scene != null;
             _framesInScene = 0;
             _allocatedAtArrival = GC.GetTotalAllocatedBytes();
-            _trimDue = true;
+            _trimDue = _trimMadeDue = true;
         }
         _framesInScene++;
         int drawCalls = 0;
@@ -157,8 +158,17 @@ public sealed class SceneRenderer : IDisposable
         if (scene != null && !arriving)
         {
             _world!.Collect(scene);
+            if (_trimMadeDue && _world.StaticAllMade)
+            {
+                _trimMadeDue = false;
+                TrimAfterBuild("the scene's batches, made and waiting for their upload,");
+            }
             _world.SyncStatic(scene, q.Detail);
-            if (_trimDue && _framesInScene > 2 && !_world.StaticBuilding) TrimAfterBuild();
+            if (_trimDue && _framesInScene > 2 && !_world.StaticBuilding)
+            {
+                _trimDue = _trimMadeDue = false;
+                TrimAfterBuild("the scene's build");
+            }
             // The maps' first pictures wait one more frame: the world's first frame makes its
             // programs and meshes, and the maps drawing the same world then would add to it.
             if (_framesInScene > 2) _minimaps!.Render(scene, q);

@@ -76,6 +76,17 @@ internal sealed class StaticBatches : IDisposable
     public IReadOnlyDictionary<Key, List<Batch>> Batches => _batches;
     /// <summary>Batches still being built on workers or waiting to be uploaded.</summary>
     public bool Building => _pending.Count > 0;
+
+    /// <summary>Every batch being built is made and waits for its upload.</summary>
+    public bool AllMade
+    {
+        get
+        {
+            if (_pending.Count == 0) return false;
+            foreach (var (_, p) in _pending) if (!p.Work.IsCompleted) return false;
+            return true;
+        }
+    }
     public long VertexCount { get; private set; }
     public int ObjectCount => _entries.Count;
     public int Rebuilds { get; private set; }

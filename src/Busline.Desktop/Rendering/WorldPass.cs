@@ -219,6 +219,7 @@ internal sealed class WorldPass : IDisposable
     }
 
     public bool StaticBuilding => _static.Building;
+    public bool StaticAllMade => _static.AllMade;
 
     public void SyncStatic(Scene scene, int detail)
     {
