@@ -200,6 +200,8 @@ public sealed class DrivingHud
         DrivingSettings.PauseEntry(s, Canvas, pbox, g, UiAnchor.Top, 0, 266, 300, 58);
         Button(pbox, "HomeButton", "HOME", UiAnchor.Top, 0, 336, 300, 58, g, nameof(LevelController.home), "M", Theme.PanelLight);
         g.panel.Add(pause);
+        _onTop.Add(pause);
+        _onTop.Add(Canvas.Find("SettingsOverlay")!);
 
         // Level-complete panel.
         var done = Hidden(Group(s, Canvas, "CompletePanel"));
@@ -214,6 +216,7 @@ public sealed class DrivingHud
         Button(dbox, "ReplayButton", "REPLAY", UiAnchor.BottomLeft, 40, -30, 220, 56, g, nameof(LevelController.restart), "F5");
         Button(dbox, "MenuButton", "MENU", UiAnchor.BottomRight, -40, -30, 220, 56, g, nameof(LevelController.home), "M", Theme.PanelLight);
         g.panel.Add(done);
+        _onTop.Insert(0, done);
 
         // Victory picture shown before the panel.
         var victory = Hidden(Group(s, Canvas, "victory"));
@@ -221,6 +224,20 @@ public sealed class DrivingHud
         UiKit.Label(s, vbox, "Text", "WELL DONE, DRIVER!", UiAnchor.Center, 0, -18, 680, 70, 52, bold: true);
         UiKit.Label(s, vbox, "Sub", "Route completed", UiAnchor.Center, 0, 42, 600, 34, Theme.BodySize, color: new Color(40, 30, 0));
         g.victory = victory;
+    }
+
+    // Later objects draw over earlier ones and take the click: each mode adds its start button,
+    // cards and messages after the shared panels, so these are moved to the end once it has.
+    private readonly List<GameObject> _onTop = new();
+
+    /// <summary>
+    /// Puts the level-complete panel, then the pause panel and the settings opened from it, over
+    /// everything the mode has added to the canvas (a start button left on screen covered the pause
+    /// panel's HOME). Called once the scene's HUD is complete.
+    /// </summary>
+    public void RaisePanels()
+    {
+        foreach (var o in _onTop) o.SetParent(Canvas);
     }
 
     /// <summary>The refuel panel and the refuelling picture (modes with a refuel stop).</summary>

@@ -85,6 +85,7 @@ public static partial class GameplayScene
         c.Director.fuelBar = c.G.healthBarImage;
         BuildBuses(c);
         ctl.AddComponent(new CareerAutopilot { game = c.G });
+        c.H.RaisePanels();
     }
 
     // ---- places ---------------------------------------------------------------------------

@@ -78,6 +78,7 @@ public static partial class OffroadScene
         // The rescue judges a fall against the valley's ground, which lies at every height; the
         // director's fixed floor would not fit it.
         c.H.Director.fallBelow = float.NegativeInfinity;
+        c.H.RaisePanels();
     }
 
     // ---- levels ---------------------------------------------------------------------------

@@ -16,6 +16,7 @@ public static partial class TrafficScene
     {
         public GameObject Canvas = null!, Main = null!;
         public HudActions Actions = null!;
+        public DrivingHud Shared = null!;
     }
 
     // ---- pictures: a tick, a cross and an open box, each readable by its shape alone ---------
@@ -104,7 +105,7 @@ public static partial class TrafficScene
     {
         var s = c.S;
         var t = c.T;
-        var h = new Hud { Canvas = shared.Canvas, Main = shared.Hud, Actions = shared.Actions };
+        var h = new Hud { Canvas = shared.Canvas, Main = shared.Hud, Actions = shared.Actions, Shared = shared };
         var hud = h.Main;
 
         // The four rules where the career keeps its fuel gauge, and the signal's copy by the minimap.

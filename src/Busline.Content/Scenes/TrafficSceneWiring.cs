@@ -32,6 +32,6 @@ public static partial class TrafficScene
             t.player.Add(b.Root);
         }
         ctl.AddComponent(new TrafficAutopilot { trafic = t, plan = c.Plan, mistake = s.Engine.AutopilotMistake });
-        _ = hud;
+        hud.Shared.RaisePanels();
     }
 }

@@ -1,0 +1,35 @@
+using Busline.Content.Scenes;
+using Busline.Engine.Ui;
+using Busline.Game;
+
+namespace Busline.Content.Tests.Gameplay;
+
+public class DrivingHudTests
+{
+    [Theory]
+    [InlineData(GameplayScene.SceneName)]
+    [InlineData(TrafficScene.SceneName)]
+    [InlineData(OffroadScene.SceneName)]
+    public void The_pause_panel_and_the_settings_it_opens_take_the_click_over_anything_else_on_screen(string sceneName)
+    {
+        var e = CareerSceneTests.Engine(0);
+        var s = e.LoadSceneNow(sceneName);
+        var g = s.FindAll<LevelController>().Single();
+        var pause = g.panel[0];
+        var canvas = pause.Parent!;
+        var settings = canvas.Find("SettingsOverlay")!;
+        // Everything the mode can put up at once: its start button left on screen, a level's card,
+        // messages, the other panels.
+        foreach (var o in canvas.Children)
+            if (o != pause && o != settings) o.SetActive(true);
+        pause.SetActive(true);
+        var buttons = pause.SelfAndDescendants().Select(o => o.GetComponent<UiButton>()).OfType<UiButton>().ToList();
+        Assert.Equal(["ResumeButton", "RestartButton", "SettingsButton", "HomeButton"], buttons.Select(b => b.gameObject.name));
+        foreach (var b in buttons)
+            Assert.Same(b, e.Ui.HitTest(e.Ui.RectOf(b.gameObject).Center));
+
+        settings.SetActive(true);
+        var back = settings.Find("SettingsBack")!;
+        Assert.Same(back, e.Ui.HitTest(e.Ui.RectOf(back).Center)?.gameObject);
+    }
+}
