@@ -82,6 +82,12 @@ public sealed class VehicleHud : Script
         Camera ??= gameObject.Scene.FindAll<ChaseCamera>().FirstOrDefault();
     }
 
+    // A gearbox hunting between two gears would make a new string at every shift.
+    private static readonly string[] DriveGears = Enumerable.Range(1, 9).Select(g => "D" + g).ToArray();
+
+    private static string GearName(int gear) =>
+        gear < 0 ? "R" : gear == 0 ? "N" : gear <= DriveGears.Length ? DriveGears[gear - 1] : "D" + gear;
+
     protected override void LateUpdate()
     {
         var v = Vehicle;
@@ -98,8 +104,9 @@ public sealed class VehicleHud : Script
         if (v.Gear != _shownGear)
         {
             _shownGear = v.Gear;
-            _gear!.text = v.Gear < 0 ? "R" : v.Gear == 0 ? "N" : "D" + v.Gear;
-            _dashGear!.text = _gear.text;
+            var text = GearName(v.Gear);
+            _gear!.text = text;
+            _dashGear!.text = text;
         }
         bool l = v.IndicatorLampOn && v.Indicator is IndicatorState.Left or IndicatorState.Both;
         bool r = v.IndicatorLampOn && v.Indicator is IndicatorState.Right or IndicatorState.Both;

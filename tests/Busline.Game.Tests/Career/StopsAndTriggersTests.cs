@@ -226,6 +226,29 @@ public class StopsAndTriggersTests
     }
 
     [Fact]
+    public void A_coin_counter_that_has_reached_its_target_wakes_on_without_allocating_and_ends_when_hidden()
+    {
+        var rig = AtPickup();
+        rig.Game.addd();
+        rig.Run(6 * 12);
+        Assert.Equal("10", rig.Game.picktext.text);
+        int chains = rig.Engine.Sequencer.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) rig.Run(6);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Ten wakes of the chain; a new sequence each time was over a hundred bytes a wake.
+        Assert.True(made < 100, $"{made} bytes in ten wakes");
+        Assert.Equal(chains, rig.Engine.Sequencer.Count);
+
+        rig.Coins.gameObject.SetActive(false);
+        rig.Run(6);
+        rig.Coins.gameObject.SetActive(true);
+        rig.Coins.value = 20;
+        rig.Run(6 * 5);
+        Assert.Equal("10", rig.Game.picktext.text);
+    }
+
+    [Fact]
     public void Refuel_volume_works_on_every_entry()
     {
         var rig = AtPickup();

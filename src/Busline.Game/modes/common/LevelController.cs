@@ -158,19 +158,19 @@ public abstract class LevelController : Script
         int minutes = (int)MathF.Floor(totalSeconds / 60f);
         double seconds = Math.Round((double)(totalSeconds % 60f), MidpointRounding.ToEven);
         if (seconds == 60) { seconds = 0; minutes++; }
-        // The text changes once a second; writing it only then keeps the frame free of new strings.
-        if (minutes != _shownMinutes || seconds != _shownSeconds || !ReferenceEquals(timer.text, _shownText))
+        // Written as characters: the text is the same but for one second in sixty, and no string is
+        // made until a frame draws it.
+        Span<char> shown = stackalloc char[16];
+        if (minutes.TryFormat(shown, out int m, "00", CultureInfo.InvariantCulture) && m < shown.Length - 3)
         {
-            _shownMinutes = minutes;
-            _shownSeconds = seconds;
-            timer.text = _shownText = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+            shown[m] = ':';
+            ((int)seconds).TryFormat(shown[(m + 1)..], out int sec, "00", CultureInfo.InvariantCulture);
+            timer.SetChars(shown[..(m + 1 + sec)]);
         }
+        else timer.text = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
         if (minutes == 0 && seconds == 0) TimeUp();
     }
 
-    private int _shownMinutes = int.MinValue;
-    private double _shownSeconds = double.NaN;
-    private string? _shownText;
 
     /// <summary>Time-up opens the pause panel; the level goes on.</summary>
     protected virtual void TimeUp() => panel[0].SetActive(true);

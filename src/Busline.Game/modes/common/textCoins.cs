@@ -19,12 +19,27 @@ public class textCoins : Script
     public IEnumerator incrementVal()
     {
         yield return Wait.ForSeconds(speeed);
-        if (value >= updateVal)
+        Count();
+        // The counter keeps waking after it reaches its target: a later stop may raise the target
+        // again. The chain goes on on the counter's own object.
+        StartSequence(Chain(), nameof(incrementVal));
+    }
+
+    // Each later round of the chain: the same as beginning incrementVal again every time (its first
+    // wait starts at once), without a new sequence every tenth of a second for as long as the level lasts.
+    private IEnumerator Chain()
+    {
+        while (true)
         {
-            gameObject.GetComponent<UiText>()!.text = updateVal.ToString(CultureInfo.InvariantCulture);
-            updateVal++;
+            yield return Wait.ForSeconds(speeed);
+            Count();
         }
-        // The counter keeps waking after it reaches its target: a later stop may raise the target again.
-        StartSequence(incrementVal(), nameof(incrementVal));
+    }
+
+    private void Count()
+    {
+        if (value < updateVal) return;
+        gameObject.GetComponent<UiText>()!.text = updateVal.ToString(CultureInfo.InvariantCulture);
+        updateVal++;
     }
 }
