@@ -107,10 +107,10 @@ public sealed class DeviceInput
                 input.Enqueue(new InputEvent(tick, InputEventKind.KeyUp, name));
             }
 
-        var text = new System.Text.StringBuilder();
+        System.Text.StringBuilder? text = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF) && c != 0x7F) text.Append(char.ConvertFromUtf32(c));
-        if (text.Length > 0) input.Enqueue(new InputEvent(tick, InputEventKind.Text, Text: text.ToString()));
+            if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF) && c != 0x7F) (text ??= new()).Append(char.ConvertFromUtf32(c));
+        if (text != null) input.Enqueue(new InputEvent(tick, InputEventKind.Text, Text: text.ToString()));
 
         var m = ToReference(Raylib.GetMousePosition(), windowW, windowH);
         m = new Vector2(MathF.Round(m.X, 1), MathF.Round(m.Y, 1));

@@ -29,11 +29,13 @@ internal sealed class AdvertPainter
 
     public AdvertPainter(UiPainter paint, FontBank fonts) { _paint = paint; _fonts = fonts; }
 
+    private static readonly BannerKind[] Kinds = Enum.GetValues<BannerKind>();
+
     public void Draw(HouseAdverts ads, long tick, float scale)
     {
         if (!ads.Enabled) return;
         int slot = 0;
-        foreach (BannerKind kind in Enum.GetValues<BannerKind>())
+        foreach (BannerKind kind in Kinds)
         {
             if (!ads.IsShown(kind)) continue;
             // Banners rotate every ten seconds, each kind starting on a different product.

@@ -73,7 +73,8 @@ internal sealed class StaticBatches : IDisposable
     private int _detail = -1;
     private int _frame;
 
-    public IReadOnlyDictionary<Key, List<Batch>> Batches => _batches;
+    // The dictionary itself, not an interface: walked every frame, and its enumerator is a struct.
+    public Dictionary<Key, List<Batch>> Batches => _batches;
     /// <summary>Batches still being built on workers or waiting to be uploaded.</summary>
     public bool Building => _pending.Count > 0;
 
@@ -88,6 +89,20 @@ internal sealed class StaticBatches : IDisposable
         }
     }
     public long VertexCount { get; private set; }
+
+    /// <summary>Batches drawn from; read every frame for the frame's figures, so counted when they change.</summary>
+    public int BatchCount { get; private set; }
+
+    private void Recount()
+    {
+        long vertices = 0; int batches = 0;
+        foreach (var list in _batches.Values)
+        {
+            batches += list.Count;
+            foreach (var b in list) vertices += b.Mesh.VertexCount;
+        }
+        VertexCount = vertices; BatchCount = batches;
+    }
     public int ObjectCount => _entries.Count;
     public int Rebuilds { get; private set; }
 
@@ -203,7 +218,7 @@ internal sealed class StaticBatches : IDisposable
             var built = UploadAll(Build(key, parts), parts.Count);
             if (built.Count > 0) _batches[key] = built;
         }
-        VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
+        Recount();
     }
 
     private const double UploadBudgetMs = 8;
@@ -231,7 +246,7 @@ internal sealed class StaticBatches : IDisposable
             var built = UploadAll(p.Work.Result, p.Objects);
             if (built.Count > 0) _batches[key] = built;
         }
-        VertexCount = _batches.Values.Sum(l => l.Sum(b => (long)b.Mesh.VertexCount));
+        Recount();
     }
 
     private Part? PartOf(MeshRenderer r, Entry e)
@@ -372,6 +387,7 @@ internal sealed class StaticBatches : IDisposable
     {
         foreach (var l in _batches.Values) foreach (var b in l) Raylib.UnloadMesh(b.Mesh);
         _batches.Clear();
+        Recount();
         _entries.Clear();
         _dirty.Clear();
         // A worker still building for the scene left behind finishes into nothing.

@@ -90,7 +90,8 @@ internal sealed class UiPass
         _clipOn = false;
         try
         {
-            foreach (var (obj, rect, clip, alpha) in _engine.Ui.VisibleElements())
+            _engine.Ui.CollectVisible(_visible);
+            foreach (var (obj, rect, clip, alpha) in _visible)
             {
                 if (alpha <= 0.003f) continue;
                 SetClip(clip);
@@ -99,6 +100,8 @@ internal sealed class UiPass
         }
         finally { if (_clipOn) { Raylib.EndScissorMode(); _clipOn = false; } }
     }
+
+    private readonly List<(GameObject, Rect, Rect, float)> _visible = new();
 
     private void SetClip(Rect clip)
     {

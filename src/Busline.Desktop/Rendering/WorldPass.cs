@@ -94,7 +94,7 @@ internal sealed class WorldPass : IDisposable
     public int DrawCalls { get; private set; }
     public int DynamicCount => _dynamic.Count;
     public int StaticCount => _statics.Count;
-    public int BatchCount => _static.Batches.Values.Sum(l => l.Count);
+    public int BatchCount => _static.BatchCount;
 
     public WorldPass(GpuCache gpu)
     {

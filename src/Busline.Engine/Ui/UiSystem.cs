@@ -113,19 +113,11 @@ public sealed class UiSystem
     /// <summary>Every visible object with a UiRect, in draw order, with its rectangle and clip; the notices last.</summary>
     public IEnumerable<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> VisibleElements()
     {
-        var scene = _engine.ActiveScene;
-        // Walked every frame and every tick: the lists are reused (a walk inside a walk takes another).
+        // Walked every tick: the lists are reused (a walk inside a walk takes another).
         var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<(GameObject, Rect, Rect, float)>();
         try
         {
-            var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
-            var screen = Screen;
-            if (scene != null)
-            {
-                var roots = scene.RootObjects;
-                for (int i = 0; i < roots.Count; i++) Collect(roots[i], screen, unclipped, 1f, list);
-            }
-            foreach (var root in Notices.Roots()) Collect(root, screen, unclipped, 1f, list);
+            CollectVisible(list);
             foreach (var e in list) yield return e;
         }
         finally
@@ -133,6 +125,21 @@ public sealed class UiSystem
             list.Clear();
             _spareLists.Push(list);
         }
+    }
+
+    /// <summary>The same as <see cref="VisibleElements"/>, into a list of the caller's (the renderer's, every frame).</summary>
+    public void CollectVisible(List<(GameObject Obj, Rect Rect, Rect Clip, float Alpha)> into)
+    {
+        into.Clear();
+        var unclipped = new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
+        var screen = Screen;
+        if (_engine.ActiveScene is { } scene)
+        {
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], screen, unclipped, 1f, into);
+        }
+        var notices = Notices.Roots();
+        for (int i = 0; i < notices.Count; i++) Collect(notices[i], screen, unclipped, 1f, into);
     }
 
     private readonly Stack<List<(GameObject, Rect, Rect, float)>> _spareLists = new();
