@@ -36,7 +36,8 @@ public sealed class TriangleMesh
     {
         Vertices = _v.ToArray(),
         Normals = _n.ToArray(),
-        Uvs = new Vector2[_v.Count],
+        // Flat colours: no texture coordinates, which the renderer reads as zero.
+        Uvs = [],
         Colors = _c.ToArray(),
         Indices = Enumerable.Range(0, _v.Count).ToArray(),
     };

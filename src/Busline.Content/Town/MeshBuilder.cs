@@ -68,7 +68,8 @@ public sealed class MeshBuilder
         {
             Vertices = _v.ToArray(),
             Normals = _n.ToArray(),
-            Uvs = new Vector2[_v.Count],
+            // Flat colours: no texture coordinates, which the renderer reads as zero.
+            Uvs = [],
             Colors = _c.ToArray(),
             Indices = indices,
             OneSided = closed,
