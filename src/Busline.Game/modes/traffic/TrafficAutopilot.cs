@@ -108,7 +108,13 @@ public sealed class TrafficAutopilot : LevelAutopilot
             if (standing)
             {
                 if (Clear(next.Hold)) { _done.Add(next.Hold); _heading = null; _target = null; }
-                else { State = "wait: " + Why(next.Hold); return; }
+                else
+                {
+                    // Said once a hold, not made again every tick of the wait.
+                    if (_waitingAt != next.Hold) { _waitingAt = next.Hold; _waitText = "wait: " + Why(next.Hold); }
+                    State = _waitText;
+                    return;
+                }
             }
             else if (_heading != next.Hold)
             {
@@ -181,6 +187,9 @@ public sealed class TrafficAutopilot : LevelAutopilot
         if (h.WaitForStage >= 0) return trafic.path.ChildCount > h.WaitForStage && trafic.path.GetChild(h.WaitForStage).activeInHierarchy;
         return true;
     }
+
+    private HoldPlan? _waitingAt;
+    private string _waitText = "";
 
     private static string Why(HoldPlan h) =>
         h.Light != null ? "the traffic light" : h.Zebra != null ? "the zebra crossing" : h.WaitForStage == 3 ? "the level crossing" : "the animal crossing";
