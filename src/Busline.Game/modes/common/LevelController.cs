@@ -171,7 +171,6 @@ public abstract class LevelController : Script
         if (minutes == 0 && seconds == 0) TimeUp();
     }
 
-
     /// <summary>Time-up opens the pause panel; the level goes on.</summary>
     protected virtual void TimeUp() => panel[0].SetActive(true);
 
