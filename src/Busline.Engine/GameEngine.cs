@@ -117,16 +117,11 @@ public sealed class GameEngine
         {
             long before = GC.GetTotalAllocatedBytes();
             Rehearse(name, builder);
-            // The scene is garbage now, beside the caches it filled, and stays committed until the
-            // collector comes round again, which driving seldom makes it do: the load would then add
-            // the real scene on top. Given back while the loading screen stands still.
-            if (GC.GetTotalAllocatedBytes() - before >= RehearsalTrimBytes)
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // The scene is garbage now, beside the caches it filled: given back while the loading
+            // screen stands still, not left under the real scene's load.
+            HeapTrim.AfterBuild(GC.GetTotalAllocatedBytes() - before);
         }));
     }
-
-    /// <summary>A build ahead that made this much gets one compacting collection after it (the off-road valley makes some 200 MB).</summary>
-    private const long RehearsalTrimBytes = 64L << 20;
 
     // Not inlined: the thrown-away scene must be out of reach once this returns.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

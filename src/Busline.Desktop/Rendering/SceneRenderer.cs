@@ -105,27 +105,17 @@ public sealed class SceneRenderer : IDisposable
     private long _allocatedAtArrival;
     private bool _trimDue, _trimMadeDue;
 
-    /// <summary>Worth a pause of a few tens of milliseconds: the off-road valley's batches leave 100 MB and more.</summary>
-    private const long TrimWorthBytes = 64L << 20;
-
     /// <summary>
-    /// Building a scene's batches leaves its garbage committed: driving allocates too little for the
-    /// collector to come round again and give it back (the valley stayed at 370 MB where 290 MB is
-    /// in use). A scene whose build made a lot of it gets a compacting collection that returns the
-    /// rest to the system: once its batches are all made, before their uploads add the driver's copies
-    /// on top (that moment was the load's peak), and once they are all in, when what was uploaded is
-    /// garbage too.
+    /// Building a scene's batches leaves its garbage committed (the valley stayed at 370 MB where
+    /// 290 MB is in use). A scene whose build made a lot of it is trimmed twice: once its batches are
+    /// all made, before their uploads add the driver's copies on top (that moment was the load's
+    /// peak), and once they are all in, when what was uploaded is garbage too.
     /// </summary>
     private void TrimAfterBuild(string what)
     {
-        long made = GC.GetTotalAllocatedBytes() - _allocatedAtArrival;
-        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (made < TrimWorthBytes || committed < TrimWorthBytes) return;
-        long t = Stopwatch.GetTimestamp();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        _engine.Log.Info($"Memory: {what} left {committed >> 20} MB of managed heap committed; " +
-                         $"{after >> 20} MB after one compacting collection ({Stopwatch.GetElapsedTime(t).TotalMilliseconds:0} ms).");
+        if (HeapTrim.AfterBuild(GC.GetTotalAllocatedBytes() - _allocatedAtArrival) is not { } t) return;
+        _engine.Log.Info($"Memory: {what} left {t.Before >> 20} MB of managed heap committed; " +
+                         $"{t.After >> 20} MB after one compacting collection ({t.Ms:0} ms).");
     }
 
     private void DrawFrame()
