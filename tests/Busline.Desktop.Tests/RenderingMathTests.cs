@@ -126,6 +126,52 @@ public class RenderingMathTests
         Assert.Equal(4, g.Uvs.Count);
     }
 
+    [Theory]
+    [InlineData(0)] // lit: corners copied where faces meet at an angle
+    [InlineData(1)] // unlit: corners shared
+    public void A_static_batch_keeps_a_scene_mesh_s_good_triangles_and_drops_one_with_an_index_out_of_range(int mode)
+    {
+        var listed = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 1, 1)],
+            Uvs = [Vector2.Zero, Vector2.UnitX],
+            Indices = [0, 2, 1, 1, 2, 9, 1, 2, 3],
+        };
+        var unlisted = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(5, 0, 0), new(6, 0, 0), new(5, 0, 1), new(9, 9, 9)] };
+        var key = new StaticBatches.Key(null, mode, false, false, false, false, 0, 0);
+        var at = Matrix4x4.CreateTranslation(10, 0, 0);
+        var batch = StaticBatches.Build(key, [new(null, listed, at, Vector2.One, Color.White), new(null, unlisted, at, Vector2.One, Color.White)]);
+        try
+        {
+            // Two triangles of the listed mesh, and the unlisted one's corners three at a time (the odd one out left).
+            Assert.Equal(12, batch.Sum(p => p.IndexCount));
+            Assert.All(batch, p => Assert.False(p.HasUvs));
+            Assert.Equal(mode == 0, batch[0].HasNormals);
+            Assert.Equal((new Vector3(10, 0, 0), new Vector3(19, 9, 9)), (batch[0].Min, batch[0].Max));
+        }
+        finally { foreach (var p in batch) p.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0.6f, -0.8f, 0f)]
+    [InlineData(0.267f, -0.535f, -0.802f)]
+    public void A_packed_normal_reads_back_within_a_step_of_ten_bits(float x, float y, float z)
+    {
+        uint packed = PackedMesh.PackNormal(new Vector3(x, y, z));
+        // GL reads each signed 10-bit field as max(v / 511, -1).
+        static float Read(uint v, int shift)
+        {
+            int f = (int)(v >> shift & 0x3FF);
+            return Math.Max((f >= 512 ? f - 1024 : f) / 511f, -1f);
+        }
+        Assert.Equal(0u, packed >> 30);
+        Assert.Equal(x, Read(packed, 0), 1f / 511);
+        Assert.Equal(y, Read(packed, 10), 1f / 511);
+        Assert.Equal(z, Read(packed, 20), 1f / 511);
+    }
+
     [Fact]
     public void Geometry_too_big_for_short_indices_splits_into_pieces_that_keep_every_triangle()
     {

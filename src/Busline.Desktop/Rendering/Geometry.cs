@@ -21,6 +21,8 @@ internal sealed class Geometry
     public readonly List<EColor> Colors;
     public readonly List<int> Indices;
     public bool HasColors;
+    /// <summary>False for corners nothing textures (a static batch without a picture): <see cref="Uvs"/> stays empty.</summary>
+    public readonly bool HasUvs;
     /// <summary>A normal per corner, or null when the shader needs none.</summary>
     public List<Vector3>? Normals;
 
@@ -31,10 +33,11 @@ internal sealed class Geometry
     /// start: a valley's batches are a few hundred thousand corners, and lists grown by doubling
     /// left as much again behind as garbage.
     /// </summary>
-    public Geometry(int vertices, int indices, bool colors, bool normals = false)
+    public Geometry(int vertices, int indices, bool colors, bool normals = false, bool uvs = true)
     {
         Positions = new(vertices);
-        Uvs = new(vertices);
+        HasUvs = uvs;
+        Uvs = new(uvs ? vertices : 0);
         Colors = new(colors ? vertices : 0);
         Indices = new(indices);
         HasColors = colors;
@@ -43,7 +46,12 @@ internal sealed class Geometry
 
     public int VertexCount => Positions.Count;
 
-    public int Add(Vector3 p, Vector2 uv) { Positions.Add(p); Uvs.Add(uv); return Positions.Count - 1; }
+    public int Add(Vector3 p, Vector2 uv)
+    {
+        Positions.Add(p);
+        if (HasUvs) Uvs.Add(uv);
+        return Positions.Count - 1;
+    }
 
     public void Triangle(int a, int b, int c) { Indices.Add(a); Indices.Add(b); Indices.Add(c); }
 
@@ -57,12 +65,15 @@ internal sealed class Geometry
     public void Clear() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); Normals = null; HasColors = false; }
 
     /// <summary>An empty geometry carrying the same kinds of data per corner.</summary>
-    public Geometry EmptyLike(int vertices = 0, int indices = 0) => new(vertices, indices, HasColors, Normals != null);
+    public Geometry EmptyLike(int vertices = 0, int indices = 0) => new(vertices, indices, HasColors, Normals != null, HasUvs);
+
+    /// <summary>Empty again, keeping its room and the kinds of data it carries.</summary>
+    public void Reset() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); Normals?.Clear(); }
 
     /// <summary>Appends corner <paramref name="i"/> of <paramref name="src"/> with all it carries; its new index.</summary>
     public int CopyCorner(Geometry src, int i)
     {
-        int at = Add(src.Positions[i], src.Uvs[i]);
+        int at = Add(src.Positions[i], src.HasUvs ? src.Uvs[i] : default);
         if (HasColors) Colors.Add(src.Colors[i]);
         Normals?.Add(src.Normals![i]);
         return at;
@@ -96,7 +107,8 @@ internal sealed class Geometry
         {
             var p = Positions[i];
             pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
-            uv[i * 2] = Uvs[i].X; uv[i * 2 + 1] = Uvs[i].Y;
+            var t = HasUvs ? Uvs[i] : default;
+            uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
             if (col != null)
             {
                 var c = Colors[i];

@@ -66,7 +66,7 @@ internal sealed class StaticBatches : IDisposable
     // uploaded (window thread only) on the first frame after they are ready: a town's take a hundred
     // milliseconds and more, which would stall its first frame. Until then the frame draws what is
     // ready. Rebuilding a batch the scene already has (an object shown or moved) stays in the frame.
-    private readonly Dictionary<Key, (Task<List<Geometry>> Work, int Objects)> _pending = new();
+    private readonly Dictionary<Key, (Task<List<PackedMesh>> Work, int Objects)> _pending = new();
     private readonly HashSet<Key> _inFrame = new();
     private readonly Geometry?[] _unitCpu = new Geometry?[4];
     private Scene? _scene;
@@ -192,7 +192,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>What one object adds to a batch, copied out of the scene so a worker can build from it.</summary>
-    private readonly record struct Part(Geometry? Unit, Busline.Engine.Rendering.Mesh? Mesh, Matrix4x4 World, Vector2 Tiling, EColor Color);
+    internal readonly record struct Part(Geometry? Unit, Busline.Engine.Rendering.Mesh? Mesh, Matrix4x4 World, Vector2 Tiling, EColor Color);
 
     private void Rebuild()
     {
@@ -256,8 +256,8 @@ internal sealed class StaticBatches : IDisposable
         return new Part(e.Shape == Shape.Mesh ? null : _unitCpu[(int)e.Shape]!, e.Shape == Shape.Mesh ? e.Mesh : null, m, e.Tiling, e.Color);
     }
 
-    /// <summary>A batch's meshes on the CPU; touches no GPU state, so it runs on any thread.</summary>
-    private static List<Geometry> Build(Key key, List<Part> parts)
+    /// <summary>A batch's meshes on the CPU, packed for upload; touches no GPU state, so it runs on any thread.</summary>
+    internal static List<PackedMesh> Build(Key key, List<Part> parts)
     {
         int vertices = 0, indices = 0;
         foreach (var p in parts)
@@ -266,27 +266,23 @@ internal sealed class StaticBatches : IDisposable
             indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
         }
         // Lit corners are copied where faces meet at an angle: half as many again covers a valley's cells.
-        var all = new Soup(key.VertexLit, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
+        var all = new Soup(key.VertexLit, key.Texture != null, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
         foreach (var p in parts)
-            foreach (var piece in p.Mesh != null ? Primitives.FromMesh(p.Mesh).Pieces() : [p.Unit!])
-                all.Append(piece, p.World, p.Tiling, p.Color);
-        var meshes = new List<Geometry>();
+            if (p.Mesh != null) all.Append(p.Mesh, p.World, p.Tiling, p.Color);
+            else all.Append(p.Unit!, p.World, p.Tiling, p.Color);
+        var meshes = new List<PackedMesh>();
         // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
         // terrain chunk must agree on where one ends and the other begins), so it stays whole.
         foreach (var cell in key.Ranged ? [all.G] : all.Cells())
-            if (cell.Indices.Count > 0) meshes.AddRange(cell.Pieces());
+            if (cell.Indices.Count > 0)
+                foreach (var piece in cell.Pieces()) meshes.Add(PackedMesh.Pack(piece, piece.HasUvs));
         return meshes;
     }
 
-    private static List<Batch> UploadAll(List<Geometry> meshes, int objects)
+    private static List<Batch> UploadAll(List<PackedMesh> meshes, int objects)
     {
         var list = new List<Batch>(meshes.Count);
-        foreach (var g in meshes)
-        {
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            foreach (var v in g.Positions) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            list.Add(new Batch { Mesh = g.Upload(), Min = min, Max = max, Objects = objects });
-        }
+        foreach (var m in meshes) list.Add(new Batch { Mesh = m.Upload(), Min = m.Min, Max = m.Max, Objects = objects });
         return list;
     }
 
@@ -295,50 +291,67 @@ internal sealed class StaticBatches : IDisposable
     /// spans many cells (a whole town's blocks) is cut into cells again here, so the view can skip
     /// what is behind it or too far, instead of shading every corner of the town each frame.
     /// </summary>
-    private sealed class Soup(bool normals, int vertices, int indices)
+    private sealed class Soup(bool normals, bool uvs, int vertices, int indices)
     {
-        public readonly Geometry G = new(vertices, indices, colors: true, normals);
+        public readonly Geometry G = new(vertices, indices, colors: true, normals, uvs);
 
         // Corners are shared only between triangles of one face: where faces meet at an angle each
         // gets its own copy, as the normal goes with the corner.
         private readonly List<int> _first = new();
         private readonly Dictionary<(int, Vector3), int> _copies = new();
 
-        public void Append(Geometry src, Matrix4x4 m, Vector2 tiling, EColor color)
+        /// <summary>A scene mesh, read where it lies: missing uvs and colours count as none, and a triangle with an index out of range is dropped.</summary>
+        public void Append(Busline.Engine.Rendering.Mesh mesh, Matrix4x4 m, Vector2 tiling, EColor color) =>
+            Append(mesh.Vertices, mesh.Uvs, mesh.Colors, mesh.Indices, m, tiling, color);
+
+        public void Append(Geometry unit, Matrix4x4 m, Vector2 tiling, EColor color) =>
+            Append(CollectionsMarshal.AsSpan(unit.Positions), CollectionsMarshal.AsSpan(unit.Uvs),
+                unit.HasColors ? CollectionsMarshal.AsSpan(unit.Colors) : default, CollectionsMarshal.AsSpan(unit.Indices), m, tiling, color);
+
+        /// <param name="indices">Fewer than three: the corners taken three at a time.</param>
+        private void Append(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<EColor> colors, ReadOnlySpan<int> indices,
+            Matrix4x4 m, Vector2 tiling, EColor color)
         {
             var g = G;
-            int baseIndex = g.VertexCount;
-            for (int i = 0; i < src.VertexCount; i++)
+            int n = positions.Length, baseIndex = g.VertexCount;
+            for (int i = 0; i < n; i++)
             {
-                g.Add(Vector3.Transform(src.Positions[i], m), src.Uvs[i] * tiling);
+                g.Add(Vector3.Transform(positions[i], m), i < uvs.Length ? uvs[i] * tiling : Vector2.Zero);
                 var c = color;
-                if (src.HasColors)
+                if (i < colors.Length)
                 {
-                    var v = src.Colors[i];
+                    var v = colors[i];
                     c = new EColor((byte)(c.R * v.R / 255), (byte)(c.G * v.G / 255), (byte)(c.B * v.B / 255), (byte)(c.A * v.A / 255));
                 }
                 g.Colors.Add(c);
                 g.Normals?.Add(default);
             }
-            if (g.Normals == null)
-            {
-                foreach (int i in src.Indices) g.Indices.Add(baseIndex + i);
-                return;
-            }
+            bool listed = indices.Length >= 3;
+            int count = listed ? indices.Length - indices.Length % 3 : n - n % 3;
             // A mirroring transform turns the winding over, and with it the outward side.
             float side = m.GetDeterminant() < 0 ? -1f : 1f;
-            _first.Clear(); _copies.Clear();
-            _first.EnsureCapacity(src.VertexCount);
-            for (int i = 0; i < src.VertexCount; i++) _first.Add(-1);
-            for (int t = 0; t + 2 < src.Indices.Count; t += 3)
+            if (g.Normals != null)
             {
-                int a = baseIndex + src.Indices[t], b = baseIndex + src.Indices[t + 1], c = baseIndex + src.Indices[t + 2];
+                _first.Clear(); _copies.Clear();
+                _first.EnsureCapacity(n);
+                for (int i = 0; i < n; i++) _first.Add(-1);
+            }
+            for (int t = 0; t < count; t += 3)
+            {
+                int a = t, b = t + 1, c = t + 2;
+                if (listed)
+                {
+                    a = indices[t]; b = indices[t + 1]; c = indices[t + 2];
+                    if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+                }
+                a += baseIndex; b += baseIndex; c += baseIndex;
+                if (g.Normals == null) { g.Triangle(a, b, c); continue; }
                 // Counter-clockwise from outside, with +X to the right of +Z: outward is (c - a) × (b - a).
                 // Two-sided surfaces turn it towards the eye in the shader.
-                var n = Vector3.Cross(g.Positions[c] - g.Positions[a], g.Positions[b] - g.Positions[a]) * side;
-                float len = n.Length();
-                n = len > 1e-12f ? n / len : Vector3.UnitY;
-                g.Triangle(Corner(a - baseIndex, baseIndex, n), Corner(b - baseIndex, baseIndex, n), Corner(c - baseIndex, baseIndex, n));
+                var nrm = Vector3.Cross(g.Positions[c] - g.Positions[a], g.Positions[b] - g.Positions[a]) * side;
+                float len = nrm.Length();
+                nrm = len > 1e-12f ? nrm / len : Vector3.UnitY;
+                g.Triangle(Corner(a - baseIndex, baseIndex, nrm), Corner(b - baseIndex, baseIndex, nrm), Corner(c - baseIndex, baseIndex, nrm));
             }
         }
 
@@ -356,7 +369,10 @@ internal sealed class StaticBatches : IDisposable
             return _copies[key] = made;
         }
 
-        /// <summary>The triangles grouped by the ground cell their centre falls in, when they span more than one.</summary>
+        /// <summary>
+        /// The triangles grouped by the ground cell their centre falls in, when they span more than
+        /// one. Every cell comes in the same geometry, filled again for the next: use it up first.
+        /// </summary>
         public IEnumerable<Geometry> Cells()
         {
             var g = G;
@@ -373,9 +389,10 @@ internal sealed class StaticBatches : IDisposable
                 tris.Add(t);
             }
             var map = new Dictionary<int, int>();
+            var part = g.EmptyLike();
             foreach (var tris in cells.Values)
             {
-                var part = g.EmptyLike(Math.Min(g.VertexCount, 3 * tris.Count), 3 * tris.Count);
+                part.Reset();
                 map.Clear();
                 foreach (int t in tris) part.CopyTriangle(g, t, map);
                 yield return part;
@@ -390,7 +407,9 @@ internal sealed class StaticBatches : IDisposable
         Recount();
         _entries.Clear();
         _dirty.Clear();
-        // A worker still building for the scene left behind finishes into nothing.
+        // A worker still building for the scene left behind finishes into nothing; what it packed is given back.
+        foreach (var (_, p) in _pending)
+            p.Work.ContinueWith(static t => { if (t.IsCompletedSuccessfully) foreach (var m in t.Result) m.Dispose(); }, TaskScheduler.Default);
         _pending.Clear();
         _inFrame.Clear();
         _scene = null;

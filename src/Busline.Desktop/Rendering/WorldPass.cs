@@ -134,7 +134,6 @@ internal sealed class WorldPass : IDisposable
     private int _warmed;
     private RenderTexture2D _warmTarget;
     private Picture? _warmPicture;
-    private Raylib_cs.Mesh _warmBatch;
 
     /// <summary>Whether some programs are still to be made ahead (<see cref="WarmNext"/>).</summary>
     public bool Warming => _warmed < WarmCount;
@@ -163,19 +162,20 @@ internal sealed class WorldPass : IDisposable
         BeginOpaque();
         try
         {
-            // Once as a moving object, once as a static batch (corners with colours and normals).
-            if (_warmBatch.VaoId == 0)
-            {
-                var g = Primitives.Box();
-                g.HasColors = true;
-                g.Normals = new();
-                for (int k = 0; k < g.VertexCount; k++) { g.Colors.Add(new EColor(255, 255, 255, 255)); g.Normals.Add(Vector3.UnitY); }
-                _warmBatch = g.Upload();
-            }
+            // Once as a moving object, once as a static batch: packed as that mode's batches are
+            // (colours; normals when lit per corner; uvs when textured), since the rasteriser
+            // compiles its vertex fetch for each layout too.
+            var g = Primitives.Box();
+            g.HasColors = true;
+            if (mode == 3) g.Normals = new();
+            for (int k = 0; k < g.VertexCount; k++) { g.Colors.Add(new EColor(255, 255, 255, 255)); g.Normals?.Add(Vector3.UnitY); }
+            var batch = PackedMesh.Pack(g, uvs: textured).Upload();
             var prog = Program(mode, textured, false);
             var at = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(2, 2, 0);
             if (mode != 3) Submit(_gpu.Unit(Shape.Box), prog, tex, RColor.White, at, false);
-            Submit(_warmBatch, prog, tex, RColor.White, at, false);
+            Submit(batch, prog, tex, RColor.White, at, false);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadMesh(batch);
         }
         finally
         {
@@ -186,8 +186,7 @@ internal sealed class WorldPass : IDisposable
         if (!Warming)
         {
             if (_warmTarget.Id != 0) Raylib.UnloadRenderTexture(_warmTarget);
-            if (_warmBatch.VaoId != 0) Raylib.UnloadMesh(_warmBatch);
-            _warmTarget = default; _warmBatch = default;
+            _warmTarget = default;
         }
     }
 
@@ -538,6 +537,5 @@ internal sealed class WorldPass : IDisposable
         Raylib.UnloadShader(_skyShader);
         Raylib.UnloadTexture(_blob);
         if (_warmTarget.Id != 0) Raylib.UnloadRenderTexture(_warmTarget);
-        if (_warmBatch.VaoId != 0) Raylib.UnloadMesh(_warmBatch);
     }
 }
