@@ -9,8 +9,8 @@ namespace Busline.Engine;
 /// </summary>
 public static class HeapTrim
 {
-    /// <summary>Worth that pause: a build that made at least this much while the heap holds at least as much.</summary>
-    public const long WorthBytes = 64L << 20;
+    /// <summary>Worth that pause: a build that made at least <see cref="MadeBytes"/> while the heap holds at least <see cref="CommittedBytes"/>.</summary>
+    public const long MadeBytes = 32L << 20, CommittedBytes = 64L << 20;
 
     /// <summary>
     /// Collects when <paramref name="madeBytes"/> and the committed heap are both worth it; the
@@ -19,7 +19,7 @@ public static class HeapTrim
     public static (long Before, long After, double Ms)? AfterBuild(long madeBytes)
     {
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (madeBytes < WorthBytes || committed < WorthBytes) return null;
+        if (madeBytes < MadeBytes || committed < CommittedBytes) return null;
         long t = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return (committed, GC.GetGCMemoryInfo().TotalCommittedBytes, Stopwatch.GetElapsedTime(t).TotalMilliseconds);

@@ -103,17 +103,18 @@ public sealed class SceneRenderer : IDisposable
     private string? _lastError;
     private int _framesInScene;
     private long _allocatedAtArrival;
-    private bool _trimDue, _trimMadeDue;
+    private bool _trimLoadDue, _trimDue, _trimMadeDue;
 
     /// <summary>
-    /// Building a scene's batches leaves its garbage committed (the valley stayed at 370 MB where
-    /// 290 MB is in use). A scene whose build made a lot of it is trimmed twice: once its batches are
-    /// all made, before their uploads add the driver's copies on top (that moment was the load's
-    /// peak), and once they are all in, when what was uploaded is garbage too.
+    /// Building a scene and its batches leaves the garbage committed (the valley stayed at 370 MB
+    /// where 290 MB is in use). A scene whose builds made a lot of it is trimmed up to three times:
+    /// when its world is first drawn, before its batches are built on top of what the scene's own
+    /// build left; once its batches are all made, before their uploads add the driver's copies; and
+    /// once they are all in, for what was made in between.
     /// </summary>
-    private void TrimAfterBuild(string what)
+    private void TrimAfterBuild(string what, long? made = null)
     {
-        if (HeapTrim.AfterBuild(GC.GetTotalAllocatedBytes() - _allocatedAtArrival) is not { } t) return;
+        if (HeapTrim.AfterBuild(made ?? GC.GetTotalAllocatedBytes() - _allocatedAtArrival) is not { } t) return;
         _engine.Log.Info($"Memory: {what} left {t.Before >> 20} MB of managed heap committed; " +
                          $"{t.After >> 20} MB after one compacting collection ({t.Ms:0} ms).");
     }
@@ -137,7 +138,7 @@ public sealed class SceneRenderer : IDisposable
             arriving = scene != null;
             _framesInScene = 0;
             _allocatedAtArrival = GC.GetTotalAllocatedBytes();
-            _trimDue = _trimMadeDue = true;
+            _trimLoadDue = _trimDue = _trimMadeDue = true;
         }
         _framesInScene++;
         int drawCalls = 0;
@@ -148,6 +149,11 @@ public sealed class SceneRenderer : IDisposable
         if (scene != null && !arriving)
         {
             _world!.Collect(scene);
+            if (_trimLoadDue)
+            {
+                _trimLoadDue = false;
+                TrimAfterBuild("the scene's load", _engine.LastLoadBytes);
+            }
             if (_trimMadeDue && _world.StaticAllMade)
             {
                 _trimMadeDue = false;
