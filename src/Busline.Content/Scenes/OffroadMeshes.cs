@@ -9,7 +9,6 @@ namespace Busline.Content.Scenes;
 public sealed class TriangleMesh
 {
     private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
     private readonly List<Color> _c = new();
 
     public int Triangles => _v.Count / 3;
@@ -18,11 +17,9 @@ public sealed class TriangleMesh
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-10f) return;
-        n = Vector3.Normalize(n);
-        // Counter-clockwise seen from the side the normal points to; ground faces up.
-        if (n.Y < 0) { (b, c) = (c, b); n = -n; }
+        // Counter-clockwise seen from above: ground faces up.
+        if (n.Y < 0) (b, c) = (c, b);
         _v.Add(a); _v.Add(b); _v.Add(c);
-        _n.Add(n); _n.Add(n); _n.Add(n);
         _c.Add(color); _c.Add(color); _c.Add(color);
     }
 
@@ -35,8 +32,8 @@ public sealed class TriangleMesh
     public Mesh Build() => new()
     {
         Vertices = _v.ToArray(),
-        Normals = _n.ToArray(),
-        // Flat colours: no texture coordinates, which the renderer reads as zero.
+        // Flat colours: no texture coordinates, which the renderer reads as zero, and no normals,
+        // as it shades each face from its own triangle.
         Uvs = [],
         Colors = _c.ToArray(),
         Indices = Enumerable.Range(0, _v.Count).ToArray(),

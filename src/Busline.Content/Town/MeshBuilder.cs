@@ -7,7 +7,6 @@ namespace Busline.Content.Town;
 public sealed class MeshBuilder
 {
     private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
     private readonly List<Color> _c = new();
     private readonly List<int> _i = new();
 
@@ -15,9 +14,8 @@ public sealed class MeshBuilder
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         int o = _v.Count;
-        foreach (var p in new[] { a, b, c, d }) { _v.Add(p); _n.Add(n); _c.Add(color); }
+        foreach (var p in new[] { a, b, c, d }) { _v.Add(p); _c.Add(color); }
         _i.AddRange(new[] { o, o + 1, o + 2, o, o + 2, o + 3 });
     }
 
@@ -54,8 +52,7 @@ public sealed class MeshBuilder
     public static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.12f);
 
     /// <param name="closed">
-    /// Every face is seen only from the side its normal points to (closed boxes, flats on the
-    /// ground): the mesh is marked one-sided so the renderer can skip faces turned away, which
+    /// Every face is seen only from its front (closed boxes, flats on the ground): the mesh is marked one-sided so the renderer can skip faces turned away, which
     /// roughly halves the triangles a town costs. Faces are wound the renderer's way round for that.
     /// </param>
     public Mesh Build(bool closed = false)
@@ -67,8 +64,8 @@ public sealed class MeshBuilder
         return new Mesh
         {
             Vertices = _v.ToArray(),
-            Normals = _n.ToArray(),
-            // Flat colours: no texture coordinates, which the renderer reads as zero.
+            // Flat colours: no texture coordinates, which the renderer reads as zero, and no
+            // normals, as it shades each face from its own triangle.
             Uvs = [],
             Colors = _c.ToArray(),
             Indices = indices,

@@ -48,12 +48,15 @@ public static class TerrainMesh
     /// every other grid point (with skirts hiding the seams) beyond it.
     /// </summary>
     /// <remarks>
+    /// Corners carry uvs only with <paramref name="uvs"/> (for a textured ground; textures repeat
+    /// every 4 m whatever the cell size), and no normals: the renderer shades every face from its
+    /// own triangle, and a valley's unused normals and uvs were 10 MB kept for as long as it is up.
     /// With <paramref name="parallel"/> the chunks are made on several threads (the field is only
     /// read, and <paramref name="cellColor"/> must be safe to call from any thread); the meshes
     /// and their order are the same either way.
     /// </remarks>
     public static List<Mesh> Build(HeightField field, Func<int, int, Color>? cellColor = null, float chunkMetres = ChunkMetres,
-        float detailDistance = float.PositiveInfinity, bool parallel = false)
+        float detailDistance = float.PositiveInfinity, bool parallel = false, bool uvs = false)
     {
         int n = Math.Max(2, (int)MathF.Round(chunkMetres / field.CellSize));
         n += n % 2; // even, so distant chunks' corners meet on shared grid points
@@ -68,8 +71,8 @@ public static class TerrainMesh
             var (x0, z0) = corners[k / perChunk];
             int cx = Math.Min(n, field.CellsX - x0), cz = Math.Min(n, field.CellsZ - z0);
             made[k] = k % perChunk == 0
-                ? Chunk(field, x0, z0, cx, cz, cellColor, drawTo: lod ? detailDistance : float.PositiveInfinity)
-                : Chunk(field, x0, z0, cx, cz, cellColor, step: 2, drawFrom: detailDistance);
+                ? Chunk(field, x0, z0, cx, cz, cellColor, drawTo: lod ? detailDistance : float.PositiveInfinity, uvs: uvs)
+                : Chunk(field, x0, z0, cx, cz, cellColor, step: 2, drawFrom: detailDistance, uvs: uvs);
         }
         if (parallel) Parallel.For(0, made.Length, Make);
         else for (int k = 0; k < made.Length; k++) Make(k);
@@ -85,7 +88,7 @@ public static class TerrainMesh
     // Made over a whole valley once per scene load: compiled fully at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Chunk(HeightField f, int x0, int z0, int cellsX, int cellsZ, Func<int, int, Color>? cellColor = null,
-        int step = 1, float drawFrom = 0, float drawTo = float.PositiveInfinity)
+        int step = 1, float drawFrom = 0, float drawTo = float.PositiveInfinity, bool uvs = false)
     {
         // Grid lines this chunk uses: every step-th, and always its far edge.
         var xs = Lines(x0, cellsX, step);
@@ -94,18 +97,15 @@ public static class TerrainMesh
         int room = (cellColor != null ? 4 * (xs.Count - 1) * (zs.Count - 1) : xs.Count * zs.Count)
             + (step > 1 ? 8 * (xs.Count + zs.Count) : 0);
         var verts = new List<Vector3>(room);
-        var normals = new List<Vector3>(room);
-        var uvs = new List<Vector2>(room);
+        var uvList = uvs ? new List<Vector2>(room) : null;
         var colors = cellColor != null ? new List<Color>(room) : null;
         var indices = new List<int>(cellsX * cellsZ * 6 + (step > 1 ? 12 * (xs.Count + zs.Count) : 0));
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        int Corner(int i, int j, Color? c, Vector3? normal = null, float drop = 0)
+        int Corner(int i, int j, Color? c, float drop = 0)
         {
             var p = f.Origin + new Vector3(i * f.CellSize, f[i, j] - drop, j * f.CellSize);
             verts.Add(p);
-            normals.Add(normal ?? GridNormal(f, i, j));
-            // Textures repeat every 4 m whatever the cell size.
-            uvs.Add(new Vector2(p.X, p.Z + drop) / 4f);
+            uvList?.Add(new Vector2(p.X, p.Z + drop) / 4f);
             if (c is { } colour) colors!.Add(colour);
             return verts.Count - 1;
         }
@@ -140,31 +140,30 @@ public static class TerrainMesh
             // Skirts: the detailed neighbour's extra points may dip below this chunk's coarser
             // edge, and the sky would show through the gap.
             float drop = step * f.CellSize;
-            void Skirt(int i0, int j0, int i1, int j1, int cellX, int cellZ, Vector3 outward, bool flip)
+            void Skirt(int i0, int j0, int i1, int j1, int cellX, int cellZ, bool flip)
             {
                 var c = cellColor?.Invoke(cellX, cellZ);
-                int a = Corner(i0, j0, c, outward), b = Corner(i1, j1, c, outward);
-                int a2 = Corner(i0, j0, c, outward, drop), b2 = Corner(i1, j1, c, outward, drop);
+                int a = Corner(i0, j0, c), b = Corner(i1, j1, c);
+                int a2 = Corner(i0, j0, c, drop), b2 = Corner(i1, j1, c, drop);
                 if (flip) { Triangle(a, b, b2); Triangle(a, b2, a2); }
                 else { Triangle(b, a, a2); Triangle(b, a2, b2); }
             }
             int lastX = xs[^2], lastZ = zs[^2];
             for (int a = 0; a + 1 < xs.Count; a++)
             {
-                Skirt(xs[a], z0, xs[a + 1], z0, xs[a], z0, -Vector3.UnitZ, false);
-                Skirt(xs[a], z0 + cellsZ, xs[a + 1], z0 + cellsZ, xs[a], lastZ, Vector3.UnitZ, true);
+                Skirt(xs[a], z0, xs[a + 1], z0, xs[a], z0, false);
+                Skirt(xs[a], z0 + cellsZ, xs[a + 1], z0 + cellsZ, xs[a], lastZ, true);
             }
             for (int b = 0; b + 1 < zs.Count; b++)
             {
-                Skirt(x0, zs[b], x0, zs[b + 1], x0, zs[b], -Vector3.UnitX, true);
-                Skirt(x0 + cellsX, zs[b], x0 + cellsX, zs[b + 1], lastX, zs[b], Vector3.UnitX, false);
+                Skirt(x0, zs[b], x0, zs[b + 1], x0, zs[b], true);
+                Skirt(x0 + cellsX, zs[b], x0 + cellsX, zs[b + 1], lastX, zs[b], false);
             }
         }
         return new Mesh
         {
             Vertices = verts.ToArray(),
-            Normals = normals.ToArray(),
-            Uvs = uvs.ToArray(),
+            Uvs = uvList?.ToArray() ?? [],
             Colors = colors?.ToArray(),
             Indices = indices.ToArray(),
             OneSided = true,
@@ -179,16 +178,5 @@ public static class TerrainMesh
         for (int i = start; i < start + cells; i += step) lines.Add(i);
         lines.Add(start + cells);
         return lines;
-    }
-
-    /// <summary>A smooth normal at a grid point from its neighbours' heights.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vector3 GridNormal(HeightField f, int i, int j)
-    {
-        int il = Math.Max(0, i - 1), ir = Math.Min(f.CellsX, i + 1);
-        int jd = Math.Max(0, j - 1), ju = Math.Min(f.CellsZ, j + 1);
-        float dx = (f[ir, j] - f[il, j]) / ((ir - il) * f.CellSize);
-        float dz = (f[i, ju] - f[i, jd]) / ((ju - jd) * f.CellSize);
-        return Vector3.Normalize(new Vector3(-dx, 1, -dz));
     }
 }

@@ -7,15 +7,16 @@ namespace Busline.Content.Tests.Town;
 public class MeshBuilderTests
 {
     // The renderer skips faces wound clockwise on screen, which in world space is the face whose
-    // (c - a) x (b - a) points away from the eye: every face of a closed mesh must point outwards.
-    private static void AssertWoundOutwards(Mesh m)
+    // (c - a) x (b - a) points away from the eye: every face of a closed mesh must point outwards,
+    // the way <paramref name="outward"/> gives for the triangle's centre.
+    private static void AssertWoundOutwards(Mesh m, Func<Vector3, Vector3> outward)
     {
         Assert.True(m.OneSided);
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
             var (a, b, c) = (m.Vertices[m.Indices[t]], m.Vertices[m.Indices[t + 1]], m.Vertices[m.Indices[t + 2]]);
             var wound = Vector3.Normalize(Vector3.Cross(c - a, b - a));
-            Assert.True(Vector3.Dot(wound, m.Normals[m.Indices[t]]) > 0.99f, $"triangle {t / 3} is wound inwards");
+            Assert.True(Vector3.Dot(wound, outward((a + b + c) / 3)) > 0, $"triangle {t / 3} is wound inwards");
         }
     }
 
@@ -28,10 +29,8 @@ public class MeshBuilderTests
         mb.Box(new Vector3(3, y, -2), new Vector3(2, 1, 4), 30f, new Color(120, 130, 140));
         var m = mb.Build(closed: true);
         Assert.Equal(triangles, m.Indices.Length / 3);
-        AssertWoundOutwards(m);
         var centre = new Vector3(3, y + 0.5f, -2);
-        for (int i = 0; i < m.Vertices.Length; i++)
-            Assert.True(Vector3.Dot(m.Normals[i], m.Vertices[i] - centre) > 0, "normal points into the box");
+        AssertWoundOutwards(m, p => p - centre);
     }
 
     [Fact]
@@ -40,8 +39,8 @@ public class MeshBuilderTests
         var mb = new MeshBuilder();
         mb.Flat(new Vector3(5, 0, 5), new Vector3(1, 0, 1), 3f, 1f, 0.03f, new Color(240, 240, 236));
         var m = mb.Build(closed: true);
-        AssertWoundOutwards(m);
-        Assert.All(m.Normals, n => Assert.True(n.Y > 0.99f));
+        Assert.Equal(2, m.Indices.Length / 3);
+        AssertWoundOutwards(m, _ => Vector3.UnitY);
     }
 
     [Fact]

@@ -203,7 +203,10 @@ public class TerrainTests
         }
         Assert.Equal(16 * 16 * 2, triangles);
         Assert.Equal(painted ? 16 * 2 : 0, cellsPainted);
-        Assert.All(chunks[0].Normals, n => Assert.InRange(n.Y, 0.5f, 1f));
+        // Uvs only for a textured ground, where a picture repeats every 4 m.
+        Assert.All(chunks, m => Assert.Empty(m.Uvs));
+        Assert.All(TerrainMesh.Build(field, paint, chunkMetres: 10, uvs: true),
+            m => Assert.Equal(m.Vertices.Select(v => new Vector2(v.X, v.Z) / 4f), m.Uvs));
 
         // The distant version: every other grid point, its top faces up, and skirts facing out on all four sides.
         var far = chunks[1];
@@ -217,13 +220,12 @@ public class TerrainTests
             else if (Vector3.Dot(face, mid) > 0 && MathF.Abs(face.Y) < 1e-3f) outward++;
         }
         Assert.Equal((8 * 8 * 2, 4 * 8 * 2), (up, outward));
-        for (int k = 0; k < far.Vertices.Length; k++)
+        foreach (var v in far.Vertices)
         {
-            if (far.Normals[k].Y == 0) continue; // a skirt's foot or top
-            var v = far.Vertices[k];
             int i = (int)MathF.Round(v.X / 2.5f), j = (int)MathF.Round(v.Z / 2.5f);
             Assert.True(i % 2 == 0 && j % 2 == 0, $"vertex {v} is not on an even grid point");
-            Assert.Equal(field[i, j], v.Y);
+            // On the ground, or a skirt's foot hanging a big cell (5 m) below it.
+            Assert.Contains(v.Y, new[] { field[i, j], field[i, j] - 5f });
         }
         Assert.True(t.gameObject.IsStatic && t.gameObject.Children.All(c => c.IsStatic));
     }
