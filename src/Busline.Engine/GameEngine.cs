@@ -96,9 +96,6 @@ public sealed class GameEngine
 
     public bool HasPendingLoad => _pendingScene != null;
 
-    /// <summary>What the last scene load's build allocated, on every thread: the renderer gives a heavy one back (<see cref="HeapTrim"/>).</summary>
-    public long LastLoadBytes { get; private set; }
-
     /// <summary>Set by the window host: <see cref="PrepareScene"/> builds ahead only where a frame would wait for the build.</summary>
     public bool BuildAhead { get; set; }
 
@@ -167,10 +164,8 @@ public sealed class GameEngine
         var scene = new Scene(this, name);
         ActiveScene = scene;
         _loads.Add(new SceneLoad(name, Clock.Seconds));
-        long before = GC.GetTotalAllocatedBytes();
         try { builder(scene); }
         catch (Exception ex) { Log.Error($"Building scene \"{name}\" failed: {ex}"); }
-        LastLoadBytes = GC.GetTotalAllocatedBytes() - before;
         scene.GoLive();
         SceneLoaded?.Invoke(scene);
     }

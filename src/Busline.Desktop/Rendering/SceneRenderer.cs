@@ -103,14 +103,15 @@ public sealed class SceneRenderer : IDisposable
     private string? _lastError;
     private int _framesInScene;
     private long _allocatedAtArrival;
-    private bool _trimLoadDue, _trimDue, _trimMadeDue;
+    private bool _trimDue, _trimMadeDue;
+    private long _madeBeforeArrival = -1;
 
     /// <summary>
     /// Building a scene and its batches leaves the garbage committed (the valley stayed at 370 MB
     /// where 290 MB is in use). A scene whose builds made a lot of it is trimmed up to three times:
-    /// when its world is first drawn, before its batches are built on top of what the scene's own
-    /// build left; once its batches are all made, before their uploads add the driver's copies; and
-    /// once they are all in, for what was made in between.
+    /// when its world is first drawn, before its batches are built on top of what its own build and
+    /// the scene before left; once its batches are all made, before their uploads add the driver's
+    /// copies; and once they are all in, for what was made in between.
     /// </summary>
     private void TrimAfterBuild(string what, long? made = null)
     {
@@ -137,8 +138,11 @@ public sealed class SceneRenderer : IDisposable
             _ui!.SceneChanged();
             arriving = scene != null;
             _framesInScene = 0;
-            _allocatedAtArrival = GC.GetTotalAllocatedBytes();
-            _trimLoadDue = _trimDue = _trimMadeDue = true;
+            // What the scene before made while it was up, and this one's build.
+            long now = GC.GetTotalAllocatedBytes();
+            _madeBeforeArrival = now - _allocatedAtArrival;
+            _allocatedAtArrival = now;
+            _trimDue = _trimMadeDue = true;
         }
         _framesInScene++;
         int drawCalls = 0;
@@ -149,10 +153,10 @@ public sealed class SceneRenderer : IDisposable
         if (scene != null && !arriving)
         {
             _world!.Collect(scene);
-            if (_trimLoadDue)
+            if (_madeBeforeArrival >= 0)
             {
-                _trimLoadDue = false;
-                TrimAfterBuild("the scene's load", _engine.LastLoadBytes);
+                TrimAfterBuild("the scene's load", _madeBeforeArrival);
+                _madeBeforeArrival = -1;
             }
             if (_trimMadeDue && _world.StaticAllMade)
             {

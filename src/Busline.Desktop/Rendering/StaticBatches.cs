@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Busline.Engine.Rendering;
@@ -68,6 +69,7 @@ internal sealed class StaticBatches : IDisposable
     // ready. Rebuilding a batch the scene already has (an object shown or moved) stays in the frame.
     private readonly Dictionary<Key, (Task<List<PackedMesh>> Work, int Objects)> _pending = new();
     private readonly HashSet<Key> _inFrame = new();
+    private readonly SoupPool _soups = new();
     private readonly Geometry?[] _unitCpu = new Geometry?[4];
     private Scene? _scene;
     private int _detail = -1;
@@ -210,12 +212,14 @@ internal sealed class StaticBatches : IDisposable
             if (parts.Count > 0 && !_batches.ContainsKey(key) && !_inFrame.Contains(key))
             {
                 var k = key;
-                _pending[key] = (Task.Run(() => Build(k, parts)), parts.Count);
+                _soups.Begin();
+                _pending[key] = (Task.Run(() => Build(k, parts, _soups)), parts.Count);
                 continue;
             }
             if (_batches.Remove(key, out var old)) foreach (var b in old) Raylib.UnloadMesh(b.Mesh);
             if (parts.Count == 0) continue;
-            var built = UploadAll(Build(key, parts), parts.Count);
+            _soups.Begin();
+            var built = UploadAll(Build(key, parts, _soups), parts.Count);
             if (built.Count > 0) _batches[key] = built;
         }
         Recount();
@@ -257,7 +261,15 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>A batch's meshes on the CPU, packed for upload; touches no GPU state, so it runs on any thread.</summary>
-    internal static List<PackedMesh> Build(Key key, List<Part> parts)
+    /// <param name="pool">Where the soup is lent from; the caller has begun this build with it (<see cref="SoupPool.Begin"/>).</param>
+    internal static List<PackedMesh> Build(Key key, List<Part> parts, SoupPool? pool = null)
+    {
+        Soup? all = null;
+        try { return Build(key, parts, pool, out all); }
+        finally { pool?.End(all); }
+    }
+
+    private static List<PackedMesh> Build(Key key, List<Part> parts, SoupPool? pool, out Soup all)
     {
         int vertices = 0, indices = 0;
         foreach (var p in parts)
@@ -266,7 +278,7 @@ internal sealed class StaticBatches : IDisposable
             indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
         }
         // Lit corners are copied where faces meet at an angle: half as many again covers a valley's cells.
-        var all = new Soup(key.VertexLit, key.Texture != null, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
+        all = pool?.Take(key.VertexLit, key.Texture != null) ?? new Soup(key.VertexLit, key.Texture != null, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
         foreach (var p in parts)
             if (p.Mesh != null) all.Append(p.Mesh, p.World, p.Tiling, p.Color);
             else all.Append(p.Unit!, p.World, p.Tiling, p.Color);
@@ -291,9 +303,15 @@ internal sealed class StaticBatches : IDisposable
     /// spans many cells (a whole town's blocks) is cut into cells again here, so the view can skip
     /// what is behind it or too far, instead of shading every corner of the town each frame.
     /// </summary>
-    private sealed class Soup(bool normals, bool uvs, int vertices, int indices)
+    internal sealed class Soup(bool normals, bool uvs, int vertices, int indices)
     {
         public readonly Geometry G = new(vertices, indices, colors: true, normals, uvs);
+        public readonly bool Normals = normals, Uvs = uvs;
+        private Geometry? _part;
+        private readonly Dictionary<int, int> _map = new();
+
+        /// <summary>Empty again for the next batch, keeping its room.</summary>
+        public void Reset() { G.Reset(); _first.Clear(); _copies.Clear(); }
 
         // Corners are shared only between triangles of one face: where faces meet at an angle each
         // gets its own copy, as the normal goes with the corner.
@@ -388,8 +406,8 @@ internal sealed class StaticBatches : IDisposable
                 if (!cells.TryGetValue(k, out var tris)) cells[k] = tris = new List<int>();
                 tris.Add(t);
             }
-            var map = new Dictionary<int, int>();
-            var part = g.EmptyLike();
+            var map = _map;
+            var part = _part ??= g.EmptyLike();
             foreach (var tris in cells.Values)
             {
                 part.Reset();
@@ -398,6 +416,40 @@ internal sealed class StaticBatches : IDisposable
                 yield return part;
             }
         }
+    }
+
+    /// <summary>
+    /// Soups lent to the builds and given back: a valley's few hundred batches are built in about
+    /// as many soups as there are workers, not one each, which was most of the garbage its load
+    /// left. Let go when the last build begun has ended, so the collection after them finds them
+    /// garbage.
+    /// </summary>
+    internal sealed class SoupPool
+    {
+        private readonly ConcurrentBag<Soup>[] _bags = [new(), new(), new(), new()];
+        private int _builds;
+
+        /// <summary>A build is about to be run (on the thread that schedules it, before it can end).</summary>
+        public void Begin() => Interlocked.Increment(ref _builds);
+
+        /// <summary>A build has ended, giving back its soup if it had one.</summary>
+        public void End(Soup? soup)
+        {
+            if (soup != null) Bag(soup.Normals, soup.Uvs).Add(soup);
+            if (Interlocked.Decrement(ref _builds) <= 0) Clear();
+        }
+
+        private ConcurrentBag<Soup> Bag(bool normals, bool uvs) => _bags[(normals ? 2 : 0) + (uvs ? 1 : 0)];
+
+        /// <summary>A soup carrying these kinds of data, emptied; null when none is free.</summary>
+        public Soup? Take(bool normals, bool uvs)
+        {
+            if (!Bag(normals, uvs).TryTake(out var s)) return null;
+            s.Reset();
+            return s;
+        }
+
+        public void Clear() { foreach (var b in _bags) b.Clear(); }
     }
 
     public void Clear()
