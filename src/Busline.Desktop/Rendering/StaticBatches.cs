@@ -306,7 +306,7 @@ internal sealed class StaticBatches : IDisposable
     internal sealed class Soup(bool normals, bool uvs, int vertices, int indices)
     {
         public readonly Geometry G = new(vertices, indices, colors: true, normals, uvs);
-        public readonly bool Normals = normals, Uvs = uvs;
+        public readonly bool HasNormals = normals, HasUvs = uvs;
         private Geometry? _part;
         private readonly Dictionary<int, int> _map = new();
 
@@ -435,7 +435,7 @@ internal sealed class StaticBatches : IDisposable
         /// <summary>A build has ended, giving back its soup if it had one.</summary>
         public void End(Soup? soup)
         {
-            if (soup != null) Bag(soup.Normals, soup.Uvs).Add(soup);
+            if (soup != null) Bag(soup.HasNormals, soup.HasUvs).Add(soup);
             if (Interlocked.Decrement(ref _builds) <= 0) Clear();
         }
 
