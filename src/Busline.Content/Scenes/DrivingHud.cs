@@ -154,6 +154,7 @@ public sealed class DrivingHud
             "Ouch! Passengers don't like bumps.", "Careful! Keep your distance.", "Watch the road, driver!", "Another scratch on the paintwork...",
         };
         for (int n = 0; n < 4; n++) Notes.Add(Hidden(Card(Canvas, "Note" + n, notes[n], UiAnchor.Top, 0, 236, 560, 60, Theme.Bad)));
+        foreach (var note in Notes) note.AddComponent(new OneNoteShown { notes = Notes });
 
         // Flashes.
         var half = UiKit.Rect(s, Canvas, "halfscrnimage", UiAnchor.Top, 0, 0, 1280, 360);

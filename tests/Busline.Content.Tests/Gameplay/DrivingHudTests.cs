@@ -32,4 +32,19 @@ public class DrivingHudTests
         var back = settings.Find("SettingsBack")!;
         Assert.Same(back, e.Ui.HitTest(e.Ui.RectOf(back).Center)?.gameObject);
     }
+
+    [Theory]
+    [InlineData(GameplayScene.SceneName)]
+    [InlineData(TrafficScene.SceneName)]
+    [InlineData(OffroadScene.SceneName)]
+    public void A_collision_note_shown_hides_the_one_still_up_in_the_same_spot(string sceneName)
+    {
+        var e = CareerSceneTests.Engine(0);
+        var s = e.LoadSceneNow(sceneName);
+        var notes = Enumerable.Range(0, 4).Select(n => s.RootObjects.SelectMany(r => r.SelfAndDescendants()).Single(o => o.name == "Note" + n)).ToList();
+        Assert.All(notes, n => Assert.Equal(e.Ui.RectOf(notes[0]), e.Ui.RectOf(n)));
+        notes[3].SetActive(true);
+        notes[1].SetActive(true);
+        Assert.Equal([false, true, false, false], notes.Select(n => n.activeSelf));
+    }
 }

@@ -71,6 +71,21 @@ public sealed class CloseCard : Script
 }
 
 /// <summary>The dashboard the "dashboardup"/"dashboarddown" flags slide into view and away.</summary>
+/// <summary>
+/// The collision notes share one spot on screen: a note shown hides any other still up, so two
+/// collisions in quick succession leave one readable note rather than two texts over each other.
+/// </summary>
+public sealed class OneNoteShown : Script
+{
+    public List<GameObject> notes = new();
+
+    protected override void OnEnable()
+    {
+        foreach (var n in notes)
+            if (n != gameObject) n.SetActive(false);
+    }
+}
+
 public sealed class DashboardSlide : Script
 {
     public Busline.Engine.Animation.Animator flags = null!;
