@@ -113,7 +113,7 @@ public static partial class TrafficScene
         shared.Finish(new DrivingHud.Layout
         {
             ShowTimer = false,
-            PauseHint = "No clock here, but the bus rolls on: stop it first.",
+            PauseHint = "No clock, but the bus rolls on: stop it first.",
             LeftColumnTop = 352,
             PauseRoutine = nameof(Trafficrulemode.Pause),
             DashTitle = "DASHBOARD - THE FOUR RULES",
