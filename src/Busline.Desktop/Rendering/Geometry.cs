@@ -67,8 +67,20 @@ internal sealed class Geometry
     /// <summary>An empty geometry carrying the same kinds of data per corner.</summary>
     public Geometry EmptyLike(int vertices = 0, int indices = 0) => new(vertices, indices, HasColors, Normals != null, HasUvs);
 
-    /// <summary>Empty again, keeping its room and the kinds of data it carries.</summary>
-    public void Reset() { Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); Normals?.Clear(); }
+    /// <summary>
+    /// Empty again, keeping its room and the kinds of data it carries; with room for at least
+    /// <paramref name="vertices"/> corners and <paramref name="indices"/> indices, grown in one step
+    /// where it had less (doubling up to a big batch left each smaller list behind as garbage).
+    /// </summary>
+    public void Reset(int vertices = 0, int indices = 0)
+    {
+        Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear(); Normals?.Clear();
+        Positions.EnsureCapacity(vertices);
+        if (HasUvs) Uvs.EnsureCapacity(vertices);
+        if (HasColors) Colors.EnsureCapacity(vertices);
+        Normals?.EnsureCapacity(vertices);
+        Indices.EnsureCapacity(indices);
+    }
 
     /// <summary>Appends corner <paramref name="i"/> of <paramref name="src"/> with all it carries; its new index.</summary>
     public int CopyCorner(Geometry src, int i)

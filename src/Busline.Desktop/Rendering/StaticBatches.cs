@@ -277,8 +277,9 @@ internal sealed class StaticBatches : IDisposable
             vertices += p.Mesh?.Vertices.Length ?? p.Unit!.VertexCount;
             indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
         }
-        // Lit corners are copied where faces meet at an angle: half as many again covers a valley's cells.
-        all = pool?.Take(key.VertexLit, key.Texture != null) ?? new Soup(key.VertexLit, key.Texture != null, key.VertexLit ? vertices + vertices / 2 : vertices, indices);
+        // Room for the meshes' own corners. Lit corners are copied where faces meet at an angle (half as
+        // many again in a valley's cells): for those the lists grow, once, and a pooled soup keeps the room.
+        all = pool?.Take(key.VertexLit, key.Texture != null, vertices, indices) ?? new Soup(key.VertexLit, key.Texture != null, vertices, indices);
         foreach (var p in parts)
             if (p.Mesh != null) all.Append(p.Mesh, p.World, p.Tiling, p.Color);
             else all.Append(p.Unit!, p.World, p.Tiling, p.Color);
@@ -310,8 +311,12 @@ internal sealed class StaticBatches : IDisposable
         private Geometry? _part;
         private readonly Dictionary<int, int> _map = new();
 
-        /// <summary>Empty again for the next batch, keeping its room.</summary>
-        public void Reset() { G.Reset(); _first.Clear(); _copies.Clear(); }
+        /// <summary>Empty again for the next batch, with room for its corners grown in one step where it had too little.</summary>
+        public void Reset(int vertices, int indices)
+        {
+            G.Reset(vertices, indices);
+            _first.Clear(); _copies.Clear();
+        }
 
         // Corners are shared only between triangles of one face: where faces meet at an angle each
         // gets its own copy, as the normal goes with the corner.
@@ -441,11 +446,11 @@ internal sealed class StaticBatches : IDisposable
 
         private ConcurrentBag<Soup> Bag(bool normals, bool uvs) => _bags[(normals ? 2 : 0) + (uvs ? 1 : 0)];
 
-        /// <summary>A soup carrying these kinds of data, emptied; null when none is free.</summary>
-        public Soup? Take(bool normals, bool uvs)
+        /// <summary>A soup carrying these kinds of data, emptied, with room for this many; null when none is free.</summary>
+        public Soup? Take(bool normals, bool uvs, int vertices, int indices)
         {
             if (!Bag(normals, uvs).TryTake(out var s)) return null;
-            s.Reset();
+            s.Reset(vertices, indices);
             return s;
         }
 
