@@ -63,6 +63,9 @@ public sealed class DrivingHud
         return h;
     }
 
+    /// <summary>The pause panel's line in the modes without a clock: a pause does not stop the level.</summary>
+    public const string RollingPauseHint = "No clock, but the bus rolls on: stop it first.";
+
     /// <summary>Where a mode's HUD differs in layout and wording; the defaults are the career's.</summary>
     public sealed record Layout
     {

@@ -205,7 +205,7 @@ public static partial class OffroadScene
         var s = c.S;
         var g = c.G;
         var h = c.H;
-        h.Finish(new DrivingHud.Layout { ShowTimer = false, PauseHint = "No clock, but the bus rolls on: stop it first.", DashText = "Rough track - take the bends slowly" });
+        h.Finish(new DrivingHud.Layout { ShowTimer = false, PauseHint = DrivingHud.RollingPauseHint, DashText = "Rough track - take the bends slowly" });
 
         // No fuel off-road: the shared routines still hold the two panels, never shown here.
         g.fuelpp = DrivingHud.Hidden(DrivingHud.Group(s, h.Canvas, "fuelpp"));

@@ -113,7 +113,7 @@ public static partial class TrafficScene
         shared.Finish(new DrivingHud.Layout
         {
             ShowTimer = false,
-            PauseHint = "No clock, but the bus rolls on: stop it first.",
+            PauseHint = DrivingHud.RollingPauseHint,
             LeftColumnTop = 352,
             PauseRoutine = nameof(Trafficrulemode.Pause),
             DashTitle = "DASHBOARD - THE FOUR RULES",

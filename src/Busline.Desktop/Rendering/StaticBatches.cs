@@ -265,31 +265,29 @@ internal sealed class StaticBatches : IDisposable
     internal static List<PackedMesh> Build(Key key, List<Part> parts, SoupPool? pool = null)
     {
         Soup? all = null;
-        try { return Build(key, parts, pool, out all); }
-        finally { pool?.End(all); }
-    }
-
-    private static List<PackedMesh> Build(Key key, List<Part> parts, SoupPool? pool, out Soup all)
-    {
-        int vertices = 0, indices = 0;
-        foreach (var p in parts)
+        try
         {
-            vertices += p.Mesh?.Vertices.Length ?? p.Unit!.VertexCount;
-            indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
+            int vertices = 0, indices = 0;
+            foreach (var p in parts)
+            {
+                vertices += p.Mesh?.Vertices.Length ?? p.Unit!.VertexCount;
+                indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
+            }
+            // Room for the meshes' own corners. Lit corners are copied where faces meet at an angle (half as
+            // many again in a valley's cells): for those the lists grow, once, and a pooled soup keeps the room.
+            all = pool?.Take(key.VertexLit, key.Texture != null, vertices, indices) ?? new Soup(key.VertexLit, key.Texture != null, vertices, indices);
+            foreach (var p in parts)
+                if (p.Mesh != null) all.Append(p.Mesh, p.World, p.Tiling, p.Color);
+                else all.Append(p.Unit!, p.World, p.Tiling, p.Color);
+            var meshes = new List<PackedMesh>();
+            // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
+            // terrain chunk must agree on where one ends and the other begins), so it stays whole.
+            foreach (var cell in key.Ranged ? [all.G] : all.Cells())
+                if (cell.Indices.Count > 0)
+                    foreach (var piece in cell.Pieces()) meshes.Add(PackedMesh.Pack(piece, piece.HasUvs));
+            return meshes;
         }
-        // Room for the meshes' own corners. Lit corners are copied where faces meet at an angle (half as
-        // many again in a valley's cells): for those the lists grow, once, and a pooled soup keeps the room.
-        all = pool?.Take(key.VertexLit, key.Texture != null, vertices, indices) ?? new Soup(key.VertexLit, key.Texture != null, vertices, indices);
-        foreach (var p in parts)
-            if (p.Mesh != null) all.Append(p.Mesh, p.World, p.Tiling, p.Color);
-            else all.Append(p.Unit!, p.World, p.Tiling, p.Color);
-        var meshes = new List<PackedMesh>();
-        // A mesh with a level-of-detail range is judged as a whole against it (both levels of a
-        // terrain chunk must agree on where one ends and the other begins), so it stays whole.
-        foreach (var cell in key.Ranged ? [all.G] : all.Cells())
-            if (cell.Indices.Count > 0)
-                foreach (var piece in cell.Pieces()) meshes.Add(PackedMesh.Pack(piece, piece.HasUvs));
-        return meshes;
+        finally { pool?.End(all); }
     }
 
     private static List<Batch> UploadAll(List<PackedMesh> meshes, int objects)

@@ -6,10 +6,10 @@ namespace Busline.Content.Tests.Gameplay;
 
 public class DrivingHudTests
 {
+    public static TheoryData<string> DrivingScenes => [GameplayScene.SceneName, TrafficScene.SceneName, OffroadScene.SceneName];
+
     [Theory]
-    [InlineData(GameplayScene.SceneName)]
-    [InlineData(TrafficScene.SceneName)]
-    [InlineData(OffroadScene.SceneName)]
+    [MemberData(nameof(DrivingScenes))]
     public void The_pause_panel_and_the_settings_it_opens_take_the_click_over_anything_else_on_screen(string sceneName)
     {
         var e = CareerSceneTests.Engine(0);
@@ -34,9 +34,7 @@ public class DrivingHudTests
     }
 
     [Theory]
-    [InlineData(GameplayScene.SceneName)]
-    [InlineData(TrafficScene.SceneName)]
-    [InlineData(OffroadScene.SceneName)]
+    [MemberData(nameof(DrivingScenes))]
     public void A_collision_note_shown_hides_the_one_still_up_in_the_same_spot(string sceneName)
     {
         var e = CareerSceneTests.Engine(0);
