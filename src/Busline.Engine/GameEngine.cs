@@ -282,6 +282,13 @@ public sealed class GameEngine
         catch (Exception ex) { ReportFailure(script, hook, ex); }
     }
 
+    /// <summary>A script's own hook, called through a static lambda: a method group would make a delegate at every activation.</summary>
+    internal void Run(Script script, string hook, Action<Script> call)
+    {
+        try { call(script); }
+        catch (Exception ex) { ReportFailure(script, hook, ex); }
+    }
+
     internal void ReportFailure(Script? script, string hook, Exception ex)
     {
         while (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;

@@ -34,11 +34,11 @@ public abstract class Script : Component
             _enabled = value;
             if (gameObject != null && gameObject.activeInHierarchy && Awoken)
             {
-                if (value) Engine.Run(this, "OnEnable", CallOnEnable);
+                if (value) Engine.Run(this, "OnEnable", static s => s.CallOnEnable());
                 else
                 {
                     Engine.Sequencer.EndFor(this);
-                    Engine.Run(this, "OnDisable", CallOnDisable);
+                    Engine.Run(this, "OnDisable", static s => s.CallOnDisable());
                 }
             }
         }
@@ -105,13 +105,13 @@ public abstract class Script : Component
     {
         if (active)
         {
-            if (!Awoken) { Awoken = true; Engine.Run(this, "Awake", CallAwake); }
-            if (_enabled && gameObject.activeInHierarchy) Engine.Run(this, "OnEnable", CallOnEnable);
+            if (!Awoken) { Awoken = true; Engine.Run(this, "Awake", static s => s.CallAwake()); }
+            if (_enabled && gameObject.activeInHierarchy) Engine.Run(this, "OnEnable", static s => s.CallOnEnable());
         }
         else if (Awoken)
         {
             Engine.Sequencer.EndFor(this);
-            if (_enabled) Engine.Run(this, "OnDisable", CallOnDisable);
+            if (_enabled) Engine.Run(this, "OnDisable", static s => s.CallOnDisable());
         }
     }
 }
