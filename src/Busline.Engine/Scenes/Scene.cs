@@ -116,8 +116,25 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return;
         ApplyActivation(obj, false);
-        foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        foreach (var o in Tree(obj)) o.IsDestroyed = true;
         PendingDestroy.Add(obj);
+    }
+
+    // Objects are destroyed at events while the bus drives: their trees are walked into one list
+    // kept for it, in the order SelfAndDescendants gives, instead of a new walk's list each time.
+    private readonly List<GameObject> _tree = new();
+
+    private List<GameObject> Tree(GameObject root)
+    {
+        _tree.Clear();
+        AddTree(root, _tree);
+        return _tree;
+    }
+
+    private static void AddTree(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        for (int i = 0; i < o.ChildCount; i++) AddTree(o.GetChild(i), into);
     }
 
     internal void FlushDestroyed()
@@ -125,13 +142,18 @@ public sealed class Scene
         if (PendingDestroy.Count == 0) return;
         foreach (var obj in PendingDestroy)
         {
-            foreach (var o in obj.SelfAndDescendants())
-                foreach (var c in o.Components)
+            foreach (var o in Tree(obj))
+            {
+                // By index: the read-only list's enumerator would be boxed for every object.
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
+                    var c = components[i];
                     if (c is Script s) Scripts.Remove(s);
                     if (c is Collider col) Physics.Remove(col);
                     if (c is RigidBody rb) Physics.Remove(rb);
                 }
+            }
             obj.DetachForDestroy();
         }
         PendingDestroy.Clear();
