@@ -223,22 +223,97 @@ public sealed partial class PhysicsWorld
         for (int j = 0; j <= nz; j++)
             for (int i = 0; i <= nx; i++)
                 vertices[j * (nx + 1) + i] = J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
+        var ground = new KeptGround(version, GridMesh(vertices, nx, nz));
+        ground.Shapes = new GroundShapes(ground.Mesh);
+        lock (KeptGrounds)
+            if (f.Version == version) KeptGrounds.AddOrUpdate(f, ground);
+        return ground;
+    }
+
+    /// <summary>
+    /// A grid's triangles, two per cell: triangle 2c is the one below the diagonal (x ≥ z in the
+    /// cell), 2c+1 the one above, wound so that (b − a) × (c − a) points up, which the native world
+    /// takes as the front. The library's own build from these indices finds each triangle's
+    /// neighbours through a table of every edge and checks every corner for a twin: for a valley,
+    /// some 30 MB of tables thrown away at each load. On a grid both are known, so the triangles
+    /// are written here, each as the library would make it; where the library's fields are not
+    /// the ones known here, or a triangle has no area, the library builds them as before.
+    /// </summary>
+    internal static TriangleMesh GridMesh(JVector[] vertices, int nx, int nz)
+    {
+        var triangles = MeshFieldsKnown ? GridTriangles(vertices, nx, nz) : null;
+        if (triangles == null) return new TriangleMesh(vertices, GridIndices(nx, nz), false);
+        var mesh = (TriangleMesh)RuntimeHelpers.GetUninitializedObject(typeof(TriangleMesh));
+        MeshVertices(mesh) = vertices;
+        MeshTriangles(mesh) = triangles;
+        return mesh;
+    }
+
+    internal static int[] GridIndices(int nx, int nz)
+    {
         var indices = new int[nx * nz * 6];
         int k = 0;
         for (int cz = 0; cz < nz; cz++)
             for (int cx = 0; cx < nx; cx++)
             {
                 int v00 = cz * (nx + 1) + cx, v10 = v00 + 1, v01 = v00 + nx + 1, v11 = v01 + 1;
-                // Triangle 2c is the one below the diagonal (x ≥ z in the cell), 2c+1 the one above;
-                // wound so that (b − a) × (c − a) points up, which the native world takes as the front.
                 indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
                 indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
             }
-        var ground = new KeptGround(version, new TriangleMesh(vertices, indices, false));
-        ground.Shapes = new GroundShapes(ground.Mesh);
-        lock (KeptGrounds)
-            if (f.Version == version) KeptGrounds.AddOrUpdate(f, ground);
-        return ground;
+        return indices;
+    }
+
+    private static TriangleMesh.Triangle[]? GridTriangles(JVector[] v, int nx, int nz)
+    {
+        var triangles = new TriangleMesh.Triangle[nx * nz * 2];
+        for (int cz = 0; cz < nz; cz++)
+            for (int cx = 0; cx < nx; cx++)
+            {
+                int c = cz * nx + cx;
+                int v00 = cz * (nx + 1) + cx, v10 = v00 + 1, v01 = v00 + nx + 1, v11 = v01 + 1;
+                // A triangle's neighbour A is across its edge b-c, B across c-a, C across a-b.
+                ref var below = ref triangles[2 * c];
+                below = new TriangleMesh.Triangle(v00, v11, v10)
+                {
+                    NeighborA = cx + 1 < nx ? 2 * (c + 1) + 1 : -1,
+                    NeighborB = cz > 0 ? 2 * (c - nx) + 1 : -1,
+                    NeighborC = 2 * c + 1,
+                };
+                ref var above = ref triangles[2 * c + 1];
+                above = new TriangleMesh.Triangle(v00, v01, v11)
+                {
+                    NeighborA = cz + 1 < nz ? 2 * (c + nx) : -1,
+                    NeighborB = 2 * c,
+                    NeighborC = cx > 0 ? 2 * (c - 1) : -1,
+                };
+            }
+        for (int t = 0; t < triangles.Length; t++)
+        {
+            ref var tri = ref triangles[t];
+            var normal = (v[tri.IndexB] - v[tri.IndexA]) % (v[tri.IndexC] - v[tri.IndexA]);
+            if (MathHelper.CloseToZero(normal, 1e-12f)) return null;
+            JVector.Normalize(normal, out tri.Normal);
+        }
+        return triangles;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "vertices")]
+    private static extern ref JVector[] MeshVertices(TriangleMesh mesh);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "indices")]
+    private static extern ref TriangleMesh.Triangle[] MeshTriangles(TriangleMesh mesh);
+
+    /// <summary>Whether this version of the library keeps a mesh in the two fields written above.</summary>
+    internal static readonly bool MeshFieldsKnown = ProbeMeshFields();
+
+    private static bool ProbeMeshFields()
+    {
+        try
+        {
+            var probe = new TriangleMesh([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 0, 1)], [0, 1, 2], false);
+            return MeshVertices(probe).Length == 3 && MeshTriangles(probe).Length == 1;
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException) { return false; }
     }
 
     /// <summary>

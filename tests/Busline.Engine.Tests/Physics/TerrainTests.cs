@@ -229,4 +229,26 @@ public class TerrainTests
         }
         Assert.True(t.gameObject.IsStatic && t.gameObject.Children.All(c => c.IsStatic));
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 3)]
+    [InlineData(16, 16)]
+    public void The_ground_s_triangles_are_the_physics_library_s_own_build_of_the_grid(int nx, int nz)
+    {
+        // Written straight from the grid in this library version, not built through its tables.
+        Assert.True(PhysicsWorld.MeshFieldsKnown);
+        var field = Bumps();
+        var vertices = new Jitter2.LinearMath.JVector[(nx + 1) * (nz + 1)];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+                vertices[j * (nx + 1) + i] = new(i * 2.5f - 3f, field[i, j], j * 2.5f + 1f);
+        var library = new Jitter2.Collision.Shapes.TriangleMesh(vertices, PhysicsWorld.GridIndices(nx, nz), false);
+        var grid = PhysicsWorld.GridMesh(vertices, nx, nz);
+        Assert.Equal(library.Vertices.ToArray(), grid.Vertices.ToArray());
+        // Corners, neighbours across each edge and normals, to the bit.
+        static IEnumerable<(int, int, int, int, int, int, float, float, float)> Fields(Jitter2.Collision.Shapes.TriangleMesh m) =>
+            m.Indices.ToArray().Select(t => (t.IndexA, t.IndexB, t.IndexC, t.NeighborA, t.NeighborB, t.NeighborC, t.Normal.X, t.Normal.Y, t.Normal.Z));
+        Assert.Equal(Fields(library), Fields(grid));
+    }
 }
