@@ -10,7 +10,7 @@ namespace Busline.Engine;
 public static class HeapTrim
 {
     /// <summary>Worth that pause: a build that made at least <see cref="MadeBytes"/> while the heap holds at least <see cref="CommittedBytes"/>.</summary>
-    public const long MadeBytes = 16L << 20, CommittedBytes = 48L << 20;
+    public const long MadeBytes = 16L << 20, CommittedBytes = 24L << 20;
 
     /// <summary>
     /// Collects when <paramref name="madeBytes"/> and the committed heap are both worth it; the

@@ -102,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
 
     private string? _lastError;
     private int _framesInScene;
+    /// <summary>Allocated bytes when the scene arrived or the heap was last trimmed, whichever came later.</summary>
     private long _allocatedAtArrival;
     private bool _trimDue, _trimMadeDue;
     private long _madeBeforeArrival = -1;
@@ -111,11 +112,13 @@ public sealed class SceneRenderer : IDisposable
     /// where 290 MB is in use). A scene whose builds made a lot of it is trimmed up to three times:
     /// when its world is first drawn, before its batches are built on top of what its own build and
     /// the scene before left; once its batches are all made, before their uploads add the driver's
-    /// copies; and once they are all in, for what was made in between.
+    /// copies; and once they are all in, for what was made in between. Each counts what was made
+    /// since the last, which took what came before it.
     /// </summary>
     private void TrimAfterBuild(string what, long? made = null)
     {
         if (HeapTrim.AfterBuild(made ?? GC.GetTotalAllocatedBytes() - _allocatedAtArrival) is not { } t) return;
+        _allocatedAtArrival = GC.GetTotalAllocatedBytes();
         _engine.Log.Info($"Memory: {what} left {t.Before >> 20} MB of managed heap committed; " +
                          $"{t.After >> 20} MB after one compacting collection ({t.Ms:0} ms).");
     }
