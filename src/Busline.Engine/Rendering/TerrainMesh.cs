@@ -80,8 +80,8 @@ public static class TerrainMesh
     }
 
     /// <summary>
-    /// One chunk. Painted, every cell has corners of its own so its colour stops at its edges;
-    /// unpainted, neighbouring cells share corners (a quarter of the vertices). With a
+    /// One chunk. Neighbouring cells share corners (a quarter of the vertices); painted, only
+    /// those of one colour do, so a colour stops at its cell's edges. With a
     /// <paramref name="step"/> above 1 it takes every step-th grid point (the distant version,
     /// painted from each big cell's first small one) and hangs skirts round its edges.
     /// </summary>
@@ -93,9 +93,9 @@ public static class TerrainMesh
         // Grid lines this chunk uses: every step-th, and always its far edge.
         var xs = Lines(x0, cellsX, step);
         var zs = Lines(z0, cellsZ, step);
-        // Room for every corner from the start (painted cells have four of their own, skirts four a side).
-        int room = (cellColor != null ? 4 * (xs.Count - 1) * (zs.Count - 1) : xs.Count * zs.Count)
-            + (step > 1 ? 8 * (xs.Count + zs.Count) : 0);
+        // Room for a corner a grid point from the start (a painted one may need more where colours
+        // meet), and for the skirts' four a side.
+        int room = xs.Count * zs.Count * (cellColor != null ? 2 : 1) + (step > 1 ? 8 * (xs.Count + zs.Count) : 0);
         var verts = new List<Vector3>(room);
         var uvList = uvs ? new List<Vector2>(room) : null;
         var colors = cellColor != null ? new List<Color>(room) : null;
@@ -117,11 +117,25 @@ public static class TerrainMesh
         void Cell(int v00, int v10, int v01, int v11) { Triangle(v00, v10, v11); Triangle(v00, v11, v01); }
         if (cellColor != null)
         {
+            // A grid point's last two corners, taken again by the next cell that touches it in
+            // the same colour: a colour still stops at its cell's edges, where two colours meet a
+            // point has a corner in each, and the wide stretches of one colour keep about one
+            // corner a cell instead of four.
+            var last = new int[2 * xs.Count * zs.Count];
+            Array.Fill(last, -1);
+            int Painted(int a, int b, Color c)
+            {
+                int p = 2 * (b * xs.Count + a);
+                for (int s = p; s < p + 2; s++)
+                    if (last[s] >= 0 && colors![last[s]] == c) return last[s];
+                last[p + 1] = last[p];
+                return last[p] = Corner(xs[a], zs[b], c);
+            }
             for (int b = 0; b + 1 < zs.Count; b++)
                 for (int a = 0; a + 1 < xs.Count; a++)
                 {
                     var c = cellColor(xs[a], zs[b]);
-                    Cell(Corner(xs[a], zs[b], c), Corner(xs[a + 1], zs[b], c), Corner(xs[a], zs[b + 1], c), Corner(xs[a + 1], zs[b + 1], c));
+                    Cell(Painted(a, b, c), Painted(a + 1, b, c), Painted(a, b + 1, c), Painted(a + 1, b + 1, c));
                 }
         }
         else

@@ -198,11 +198,15 @@ public class TerrainTests
                 Assert.Equal(t.HeightAt(world.X, world.Z), world.Y, tolerance: 1e-3);
                 Assert.True(Vector3.Distance(face, t.NormalAt(world.X, world.Z)) < 1e-3f, $"face {face} at {world}");
                 if (painted && mesh.Colors![mesh.Indices[k]] == new Color(120, 90, 60)) cellsPainted++;
+                // A colour stops at its cell's edges.
+                if (painted) Assert.Equal([mesh.Colors![mesh.Indices[k]], mesh.Colors[mesh.Indices[k]]], new[] { mesh.Colors[mesh.Indices[k + 1]], mesh.Colors[mesh.Indices[k + 2]] });
                 triangles++;
             }
         }
         Assert.Equal(16 * 16 * 2, triangles);
         Assert.Equal(painted ? 16 * 2 : 0, cellsPainted);
+        // Cells share corners: one a grid point, and where the painted column meets the rest, one of each colour.
+        Assert.Equal(17 * 17 + (painted ? 2 * 17 : 0), chunks[0].Vertices.Length);
         // Uvs only for a textured ground, where a picture repeats every 4 m.
         Assert.All(chunks, m => Assert.Empty(m.Uvs));
         Assert.All(TerrainMesh.Build(field, paint, chunkMetres: 10, uvs: true),
