@@ -14,14 +14,24 @@ public static class Liveries
     public const int W = 128, H = 64;
     public const int SchemesPerCountry = 3;
 
-    private static readonly Dictionary<(string Bus, string Country), IReadOnlyList<Picture>> Cache = new();
+    // Each picture is held weakly: the garage shows every bus in every country's schemes (some
+    // 6 MB of pictures), and a driving scene after it needs only the one its bus wears. What no
+    // scene uses any more goes with the next collection and is drawn again when a scene asks for it;
+    // a picture still in use is the one handed out again.
+    private static readonly Dictionary<(string Bus, string Country), WeakReference<Picture>?[]> Cache = new();
 
     public static IReadOnlyList<Picture> For(string busId, Color trim, string country)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue((busId, country), out var list))
-                Cache[(busId, country)] = list = Enumerable.Range(0, SchemesPerCountry).Select(k => Draw(busId, trim, country, k)).ToArray();
+            if (!Cache.TryGetValue((busId, country), out var kept)) Cache[(busId, country)] = kept = new WeakReference<Picture>?[SchemesPerCountry];
+            var list = new Picture[SchemesPerCountry];
+            for (int k = 0; k < list.Length; k++)
+            {
+                if (kept[k] is { } held && held.TryGetTarget(out var p)) { list[k] = p; continue; }
+                list[k] = Draw(busId, trim, country, k);
+                kept[k] = new WeakReference<Picture>(list[k]);
+            }
             return list;
         }
     }

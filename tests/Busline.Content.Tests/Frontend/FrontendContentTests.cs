@@ -90,6 +90,28 @@ public class FrontendContentTests
     }
 
     [Fact]
+    public void A_scheme_no_scene_holds_is_let_go_and_drawn_again_the_same_while_one_in_use_is_handed_out_again()
+    {
+        // A bus of its own, so that no other test's scene holds its pictures.
+        var trim = new Color(200, 40, 40);
+        var (held, dropped, pixels) = SecondHeldFirstDropped(trim);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(dropped.TryGetTarget(out _));
+        var again = Liveries.For("weak-test-bus", trim, "turky");
+        Assert.Same(held, again[1]);
+        Assert.Equal(pixels, again[0].Pixels);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (Picture, WeakReference<Picture>, byte[]) SecondHeldFirstDropped(Color trim)
+    {
+        var schemes = Liveries.For("weak-test-bus", trim, "turky");
+        return (schemes[1], new WeakReference<Picture>(schemes[0]), schemes[0].Pixels.ToArray());
+    }
+
+    [Fact]
     public void Saved_paint_for_the_driving_scenes_matches_what_the_garage_shows()
     {
         var store = new MemoryKeyStore();
