@@ -52,8 +52,9 @@ public sealed class MeshBuilder
     public static Color Lighter(Color c) => Color.Lerp(c, Color.White, 0.12f);
 
     /// <param name="closed">
-    /// Every face is seen only from its front (closed boxes, flats on the ground): the mesh is marked one-sided so the renderer can skip faces turned away, which
-    /// roughly halves the triangles a town costs. Faces are wound the renderer's way round for that.
+    /// Every face is seen only from its front (closed boxes, flats on the ground): the mesh is
+    /// marked one-sided so the renderer can skip faces turned away, which roughly halves the
+    /// triangles a town costs. Faces are wound the renderer's way round for that.
     /// </param>
     public Mesh Build(bool closed = false)
     {

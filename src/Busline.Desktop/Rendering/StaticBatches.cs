@@ -305,7 +305,8 @@ internal sealed class StaticBatches : IDisposable
     internal sealed class Soup(bool normals, bool uvs, int vertices, int indices)
     {
         public readonly Geometry G = new(vertices, indices, colors: true, normals, uvs);
-        public readonly bool HasNormals = normals, HasUvs = uvs;
+        public bool HasNormals => G.Normals != null;
+        public bool HasUvs => G.HasUvs;
         private Geometry? _part;
         private readonly Dictionary<int, int> _map = new();
 

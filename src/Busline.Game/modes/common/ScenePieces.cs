@@ -70,7 +70,6 @@ public sealed class CloseCard : Script
     public void close() => card.SetActive(false);
 }
 
-/// <summary>The dashboard the "dashboardup"/"dashboarddown" flags slide into view and away.</summary>
 /// <summary>
 /// The collision notes share one spot on screen: a note shown hides any other still up, so two
 /// collisions in quick succession leave one readable note rather than two texts over each other.
@@ -86,6 +85,7 @@ public sealed class OneNoteShown : Script
     }
 }
 
+/// <summary>The dashboard the "dashboardup"/"dashboarddown" flags slide into view and away.</summary>
 public sealed class DashboardSlide : Script
 {
     public Busline.Engine.Animation.Animator flags = null!;
