@@ -28,7 +28,9 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _lastScene;
     private int _quality = 2;
     // Several vertex buffers in rotation: the UI flushes often, and on a software rasteriser
-    // refilling the buffer the previous draw still reads makes each flush wait for it.
+    // refilling the buffer the previous draw still reads makes each flush wait for it. Eight of
+    // 1024 quads: a frame's flushes fill few of them, and sixteen of 2048 kept 11 MB (raylib's
+    // copy and the driver's) for as long as the game ran, for frames no faster.
     private unsafe RenderBatch* _batch;
 
     public SceneRenderer(GameEngine engine) => _engine = engine;
@@ -55,7 +57,7 @@ public sealed class SceneRenderer : IDisposable
         unsafe
         {
             _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-            *_batch = Rlgl.LoadRenderBatch(16, 2048);
+            *_batch = Rlgl.LoadRenderBatch(8, 1024);
         }
         _ui.DrawMinimap = (map, rect, alpha) => _minimaps.Draw(map, rect, alpha, _ui.Scale);
     }
