@@ -15,14 +15,17 @@
 #     run (the load's own frame included) and peak memory;
 #   - the BenchmarkDotNet benchmarks (current tree only, with --bench).
 #
-# Usage: bench/measure.sh [--rounds N] [--seconds S] [--levels "0 2"] [--per-level] [--headless-only] [--bench] [BUILD_DIR ...]
+#   - with --long S, the off-road valley driven for S seconds in a window: its memory climbs for about
+#     a minute after the arrival, which the shorter window runs do not reach.
+#
+# Usage: bench/measure.sh [--rounds N] [--seconds S] [--levels "0 2"] [--per-level] [--long S] [--headless-only] [--bench] [BUILD_DIR ...]
 # Each BUILD_DIR holds a built Busline.Desktop.dll; with none, the current tree is built in Release.
 # Builds are run in turns (A B A B ...) so a busy machine weighs on all of them alike; figures are
 # medians over the rounds. The window runs need xvfb-run (a virtual display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-rounds=3 seconds=20 levels="0 2 3" bench=0 perlevel=0 windows=1 builds=()
+rounds=3 seconds=20 levels="0 2 3" bench=0 perlevel=0 windows=1 long=0 builds=()
 while (($#)); do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
@@ -30,6 +33,7 @@ while (($#)); do
     --levels) levels=$2; shift 2 ;;
     --bench) bench=1; shift ;;
     --per-level) perlevel=1; shift ;;
+    --long) long=$2; shift 2 ;;
     --headless-only) windows=0; shift ;;
     *) builds+=("$1"); shift ;;
   esac
@@ -108,6 +112,10 @@ for ((r = 0; r < rounds; r++)); do
         --scene "Traffic rule" --level 0 --autopilot --run-seconds "$seconds" --max-fps 0
       run "$bin" "win-q2-offroad-b$b-r$r" env BUSLINE_QUALITY=2 "${window[@]}" -- \
         --scene offroadmode --level 0 --autopilot --run-seconds "$seconds" --max-fps 0
+      if ((long > 0)); then
+        run "$bin" "win-long-offroad-b$b-r$r" env BUSLINE_QUALITY=2 "${window[@]}" -- \
+          --scene offroadmode --level 0 --autopilot --run-seconds "$long" --max-fps 0
+      fi
       first=${levels%% *}
       run "$bin" "win-q0-l$first-b$b-r$r" env BUSLINE_QUALITY=0 "${window[@]}" -- \
         --scene Gameplay --level "$first" --autopilot --run-seconds "$seconds" --max-fps 0
@@ -120,10 +128,10 @@ for ((r = 0; r < rounds; r++)); do
   done
 done
 
-python3 - "$out" "${#builds[@]}" "$rounds" "$levels" "$perlevel" "${builds[@]}" <<'PY'
+python3 - "$out" "${#builds[@]}" "$rounds" "$levels" "$perlevel" "$long" "${builds[@]}" <<'PY'
 import json, os, re, statistics, sys
-out, nb, rounds, levels, perlevel = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4].split(), sys.argv[5] == "1"
-names = sys.argv[6:]
+out, nb, rounds, levels, perlevel, long_s = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), sys.argv[4].split(), sys.argv[5] == "1", int(sys.argv[6])
+names = sys.argv[7:]
 
 def load(name):
     p = os.path.join(out, name + ".json")
@@ -220,6 +228,8 @@ for tag, mode in (("traffic", "traffic rule"), ("offroad", "off-road")):
         row(f"window {mode} L0 q2: frame {field} ms", lambda b, r, t=tag, f=field: frame(f"win-q2-{t}-b{b}-r{r}", f))
     row(f"window {mode} L0 q2: peak memory MB", lambda b, r, t=tag: grab(log(f"win-q2-{t}-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
     row(f"window {mode} L0 q2: managed heap at the end MB", lambda b, r, t=tag: grab(log(f"win-q2-{t}-b{b}-r{r}"), r"managed heap (\d+) MB"), "{:.0f}")
+if long_s > 0:
+    row(f"window off-road L0 q2, {long_s} s drive: peak memory MB", lambda b, r: grab(log(f"win-long-offroad-b{b}-r{r}"), r"peak memory (\d+) MB"), "{:.0f}")
 first = levels[0]
 row(f"window L{first} q0: frame p50 ms", lambda b, r: frame(f"win-q0-l{first}-b{b}-r{r}", "p50"))
 row(f"window L{first} q0: CPU ms per frame", lambda b, r: grab(log(f"win-q0-l{first}-b{b}-r{r}"), r"cpu ([\d.]+) per frame"))
