@@ -30,13 +30,32 @@ public sealed class ReliabilityTests : IDisposable
         foreach (var (k, v) in values) store.SetInt(k, v);
     }
 
-    /// <summary>What the save file holds, read without writing (the game may be running on it).</summary>
+    /// <summary>
+    /// What the save file holds, read without writing (the game may be running on it). A game killed
+    /// while committing leaves a journal that the next start rolls back, and a read-only reader cannot:
+    /// then a copy of the two files is rolled back and read, as the game will find them.
+    /// </summary>
     private static Dictionary<string, long> OnDisk(string dir)
     {
-        var result = new Dictionary<string, long>(StringComparer.Ordinal);
         var path = Path.Combine(dir, SqliteKeyStore.FileName);
-        if (!File.Exists(path)) return result;
-        using var db = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False;Default Timeout=5");
+        if (!File.Exists(path)) return new(StringComparer.Ordinal);
+        try { return Read(path, "Mode=ReadOnly"); }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode == SqliteReadOnlyRollback)
+        {
+            using var copy = new TempDir();
+            var copied = copy[SqliteKeyStore.FileName];
+            File.Copy(path, copied);
+            File.Copy(path + "-journal", copied + "-journal");
+            return Read(copied, "Mode=ReadWrite");
+        }
+    }
+
+    private const int SqliteReadOnlyRollback = 8 | (3 << 8);
+
+    private static Dictionary<string, long> Read(string path, string mode)
+    {
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        using var db = new SqliteConnection($"Data Source={path};{mode};Pooling=False;Default Timeout=5");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, int_value FROM saved_keys WHERE int_value IS NOT NULL";
@@ -47,6 +66,35 @@ public sealed class ReliabilityTests : IDisposable
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 1) { } // no table yet
         return result;
+    }
+
+    [Fact]
+    public void A_save_left_in_the_middle_of_its_commit_is_read_as_it_was_before_the_commit()
+    {
+        var path = Path.Combine(Data, SqliteKeyStore.FileName);
+        var frozen = _dir["frozen"];
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(frozen);
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            // Unsynced, the journal is marked valid from its first page on: a copy of the two files
+            // taken inside the transaction is what a kill between the journal's sync and its delete leaves.
+            cmd.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA synchronous = OFF;" +
+                              "CREATE TABLE saved_keys (key TEXT PRIMARY KEY, int_value INTEGER, text_value TEXT);" +
+                              "INSERT INTO saved_keys VALUES ('coins', 15000, NULL);";
+            cmd.ExecuteNonQuery();
+            using var tx = db.BeginTransaction();
+            cmd.Transaction = tx;
+            cmd.CommandText = "UPDATE saved_keys SET int_value = 18000 WHERE key = 'coins'; INSERT INTO saved_keys VALUES ('Unlockedlevels', 2, NULL);";
+            cmd.ExecuteNonQuery();
+            File.Copy(path, Path.Combine(frozen, SqliteKeyStore.FileName));
+            File.Copy(path + "-journal", Path.Combine(frozen, SqliteKeyStore.FileName + "-journal"));
+        }
+        var read = OnDisk(frozen);
+        Assert.Equal(new Dictionary<string, long> { ["coins"] = 15000 }, read);
+        Assert.True(File.Exists(Path.Combine(frozen, SqliteKeyStore.FileName + "-journal")), "the files read are left as the game will find them");
     }
 
     private static void WaitFor(Func<bool> condition, Process game, string what)
@@ -73,7 +121,8 @@ public sealed class ReliabilityTests : IDisposable
     public void The_game_killed_inside_and_between_saves_loses_nothing_it_had_saved()
     {
         var journal = Path.Combine(Data, SqliteKeyStore.FileName + "-journal");
-        var stall = new Dictionary<string, string> { [KeyStores.CommitDelayVariable] = "1500" };
+        // Long enough that a loaded machine still kills the game inside the commit, not after it.
+        var stall = new Dictionary<string, string> { [KeyStores.CommitDelayVariable] = "5000" };
         var plain = new Dictionary<string, string>();
         string[] Career(int level) => ["--headless", "--scene", "Gameplay", "--level", level.ToString(), "--autopilot", "--until-scene", "garage", "--data-dir", Data];
         int Level() => (int)OnDisk(Data).GetValueOrDefault("Unlockedlevels");
