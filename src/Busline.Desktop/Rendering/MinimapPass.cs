@@ -63,7 +63,7 @@ internal sealed class MinimapPass : IDisposable
             Raylib.BeginTextureMode(slot.Target);
             try
             {
-                Raylib.ClearBackground(new RColor(196, 210, 180, 255));
+                GlClear.Background(new RColor(196, 210, 180, 255));
                 _world.Render(scene, slot.View, q, 1e6f, 2e6f, false, 1e6f);
                 // The route ahead as a bright line.
                 if (map.Route.Count > 1)

@@ -154,7 +154,7 @@ public sealed class SceneRenderer : IDisposable
         // Screens without a world (the splash, the menus) make the world's programs ahead, one a
         // frame, from the second frame of the game on; the clear below hides what they drew.
         if (_world!.Warming && _frames > 0 && LastStats.DrawCalls == 0 && !arriving) _world.WarmNext(q);
-        Raylib.ClearBackground(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));
+        GlClear.Background(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));
         if (scene != null && !arriving)
         {
             _world!.Collect(scene);

@@ -25,3 +25,21 @@ internal static unsafe class GlFlush
 
     public static void Now() { if (Flush != null) Flush(); }
 }
+
+/// <summary>
+/// Clears colour, depth and stencil together. Clearing depth alone keeps the stencil bits that
+/// share its words, which llvmpipe does a pixel at a time (a read, a mask and a write for every
+/// pixel of the window); with stencil in the clear it fills whole words.
+/// </summary>
+internal static unsafe class GlClear
+{
+    private const uint Color = 0x4000, Depth = 0x100, Stencil = 0x400;
+    private static readonly delegate* unmanaged<uint, void> Clear = (delegate* unmanaged<uint, void>)(SystemGl.Export("glClear") ?? 0);
+
+    public static void Background(Raylib_cs.Color c)
+    {
+        if (Clear == null) { Raylib_cs.Raylib.ClearBackground(c); return; }
+        Raylib_cs.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Clear(Color | Depth | Stencil);
+    }
+}
