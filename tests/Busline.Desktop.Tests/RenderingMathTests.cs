@@ -269,4 +269,29 @@ public class ScaledTextTests
         var box = scene.Create("box", null, new Vector3(200, 0, -5)).AddComponent(new MeshRenderer { Shape = Shape.Box });
         Assert.Equal((2, -1), StaticBatches.CellOf(box, box.gameObject.LocalToWorld));
     }
+    /// <summary>Signed distance from a rounded rectangle's edge, negative inside (the UI shader's own measure).</summary>
+    private static float RoundedDistance(float px, float py, float x, float y, float w, float h, float r)
+    {
+        r = Math.Min(r, Math.Min(w, h) / 2);
+        float qx = Math.Abs(px - (x + w / 2)) - w / 2 + r, qy = Math.Abs(py - (y + h / 2)) - h / 2 + r;
+        return new Vector2(Math.Max(qx, 0), Math.Max(qy, 0)).Length() + Math.Min(Math.Max(qx, qy), 0) - r;
+    }
+
+    // The HUD leaves out of a frame what an opaque shape covers: that part must lie inside the shape
+    // past its antialiased rim, and not give away much more of the shape than its corners.
+    [Theory]
+    [InlineData(1034, 24, 222, 222, 16)]
+    [InlineData(0, 0, 222, 222, 111)]
+    [InlineData(10, 10, 300, 40, 0)]
+    [InlineData(10, 10, 300, 40, 90)]
+    public void A_rounded_rectangle_s_solid_part_is_inside_it_by_a_pixel_and_close_to_its_edge(float x, float y, float w, float h, float r)
+    {
+        var s = UiPainter.SolidPart(x, y, w, h, r);
+        Assert.True(s.W > 0 && s.H > 0);
+        foreach (var (cx, cy) in new[] { (s.X, s.Y), (s.X + s.W, s.Y), (s.X, s.Y + s.H), (s.X + s.W, s.Y + s.H) })
+        {
+            float d = RoundedDistance(cx, cy, x, y, w, h, r);
+            Assert.InRange(d, -2.5f, -1f);
+        }
+    }
 }

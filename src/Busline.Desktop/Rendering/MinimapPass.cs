@@ -64,6 +64,9 @@ internal sealed class MinimapPass : IDisposable
             try
             {
                 GlClear.Background(new RColor(196, 210, 180, 255));
+                // The picture stays opaque where translucent things are drawn on it, so the HUD
+                // can leave out what lies under it.
+                GlAlphaWrites.Set(false);
                 _world.Render(scene, slot.View, q, 1e6f, 2e6f, false, 1e6f);
                 // The route ahead as a bright line.
                 if (map.Route.Count > 1)
@@ -96,7 +99,11 @@ internal sealed class MinimapPass : IDisposable
                     }
                 }
             }
-            finally { Raylib.EndTextureMode(); }
+            finally
+            {
+                Raylib.EndTextureMode();
+                GlAlphaWrites.Set(true);
+            }
         }
     }
 
@@ -139,12 +146,7 @@ internal sealed class MinimapPass : IDisposable
     public void Draw(Minimap map, Rect s, float alpha, float scale)
     {
         if (!_slots.TryGetValue(map, out var slot) || slot.Target.Id == 0) return;
-        var img = map.gameObject.GetComponent<UiImage>();
-        bool circle = img?.Circle ?? false;
-        float inset = img != null ? 4 * scale : 0;
-        float x = s.X + inset, y = s.Y + inset, w = s.W - 2 * inset, h = s.H - 2 * inset;
-        if (circle) { float d = Math.Min(w, h); x += (w - d) / 2; y += (h - d) / 2; w = h = d; }
-        float radius = circle ? w / 2 : Math.Min(16 * scale, Math.Min(w, h) / 3);
+        var (x, y, w, h, radius) = Placement(map, s, scale);
         int a = (int)(255 * alpha);
         // Fit the square texture into the rectangle by cropping the longer side.
         float u0 = 0, v0 = 0, us = 1, vs = 1;
@@ -163,6 +165,25 @@ internal sealed class MinimapPass : IDisposable
         float px = 14 * scale;
         var ns = _fonts.Measure("N", true, px);
         _fonts.Draw("N", np - ns / 2, true, px, new RColor(255, 255, 255, a));
+    }
+
+    /// <summary>Where a map's picture lies inside its element: within the frame its image draws, if it has one.</summary>
+    private static (float X, float Y, float W, float H, float Radius) Placement(Minimap map, Rect s, float scale)
+    {
+        var img = map.gameObject.GetComponent<UiImage>();
+        bool circle = img?.Circle ?? false;
+        float inset = img != null ? 4 * scale : 0;
+        float x = s.X + inset, y = s.Y + inset, w = s.W - 2 * inset, h = s.H - 2 * inset;
+        if (circle) { float d = Math.Min(w, h); x += (w - d) / 2; y += (h - d) / 2; w = h = d; }
+        return (x, y, w, h, circle ? w / 2 : Math.Min(16 * scale, Math.Min(w, h) / 3));
+    }
+
+    /// <summary>The window pixels this frame's map picture will cover opaquely, or null when it will not be drawn whole.</summary>
+    public Rect? Covers(Minimap map, Rect s, float alpha, float scale)
+    {
+        if (alpha < 1 || !_slots.TryGetValue(map, out var slot) || slot.Target.Id == 0) return null;
+        var (x, y, w, h, radius) = Placement(map, s, scale);
+        return UiPainter.SolidPart(x, y, w, h, radius);
     }
 
     private static void DrawArrow(Vector2 c, float size, float headingDeg, float alpha)

@@ -60,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
             *_batch = Rlgl.LoadRenderBatch(8, 1024);
         }
         _ui.DrawMinimap = (map, rect, alpha) => _minimaps.Draw(map, rect, alpha, _ui.Scale);
+        _ui.MinimapCovers = (map, rect, alpha) => _minimaps.Covers(map, rect, alpha, _ui.Scale);
     }
 
     // The text sizes every screen uses, made one a frame after the first frame is up (not before

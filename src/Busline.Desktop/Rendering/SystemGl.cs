@@ -43,3 +43,11 @@ internal static unsafe class GlClear
         Clear(Color | Depth | Stencil);
     }
 }
+
+/// <summary>Whether drawing writes the alpha channel (glColorMask), where the function can be found.</summary>
+internal static unsafe class GlAlphaWrites
+{
+    private static readonly delegate* unmanaged<byte, byte, byte, byte, void> Mask = (delegate* unmanaged<byte, byte, byte, byte, void>)(SystemGl.Export("glColorMask") ?? 0);
+
+    public static void Set(bool on) { if (Mask != null) Mask(1, 1, 1, on ? (byte)1 : (byte)0); }
+}

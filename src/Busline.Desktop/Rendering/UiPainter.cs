@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Rect = Busline.Engine.Ui.Rect;
 
 namespace Busline.Desktop.Rendering;
 
@@ -93,8 +94,9 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>fillMode: 0 none, 1 horizontal, 2 vertical (from the bottom), 3 radial (clockwise from the top).</summary>
+    /// <param name="hole">Window pixels that an opaque shape drawn later covers: left out of this one, whose pixels there would not be seen.</param>
     public void Shape(float x, float y, float w, float h, RColor color, float radius = 0, Texture2D? texture = null,
-        float outline = 0, RColor outlineColor = default, int fillMode = 0, float fill = 1, Vector4? uvRect = null)
+        float outline = 0, RColor outlineColor = default, int fillMode = 0, float fill = 1, Vector4? uvRect = null, Rect? hole = null)
     {
         if (w <= 0 || h <= 0 || (color.A == 0 && (outline <= 0 || outlineColor.A == 0))) return;
         bool special = uvRect.HasValue;
@@ -124,13 +126,54 @@ internal sealed class UiPainter : IDisposable
         u0 += k; u1 += k;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(qx, qy, len);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(qx, qy + qh, len);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(qx + qw, qy + qh, len);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(qx + qw, qy, len);
+        var quad = new Quad(qx, qy, qw, qh, u0, v0, u1, v1, len);
+        if (hole is { } c && fillMode == 0 && Inside(c, qx, qy, qw, qh) is { } cut)
+        {
+            // The frame around the hole, as strips of the whole shape: its coordinates stay the
+            // whole rectangle's, so corners and outline come out as they would.
+            quad.Part(qx, qy, qx + qw, cut.Y);
+            quad.Part(qx, cut.Y + cut.H, qx + qw, qy + qh);
+            quad.Part(qx, cut.Y, cut.X, cut.Y + cut.H);
+            quad.Part(cut.X + cut.W, cut.Y, qx + qw, cut.Y + cut.H);
+        }
+        else quad.Part(qx, qy, qx + qw, qy + qh);
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (began) End();
+    }
+
+    /// <summary>The part of a hole inside the quad, when it is worth cutting out (strips cost four quads for one).</summary>
+    private static Rect? Inside(Rect hole, float x, float y, float w, float h)
+    {
+        float x0 = Math.Max(hole.X, x), y0 = Math.Max(hole.Y, y);
+        float x1 = Math.Min(hole.X + hole.W, x + w), y1 = Math.Min(hole.Y + hole.H, y + h);
+        return (x1 - x0) * (y1 - y0) >= 1024 && x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>A shape's quad, whose parts are drawn with its texture coordinates where they lie.</summary>
+    private readonly record struct Quad(float X, float Y, float W, float H, float U0, float V0, float U1, float V1, float Z)
+    {
+        public void Part(float x0, float y0, float x1, float y1)
+        {
+            if (x1 <= x0 || y1 <= y0) return;
+            float ua = U0 + (x0 - X) / W * (U1 - U0), ub = U0 + (x1 - X) / W * (U1 - U0);
+            float va = V0 + (y0 - Y) / H * (V1 - V0), vb = V0 + (y1 - Y) / H * (V1 - V0);
+            Rlgl.TexCoord2f(ua, va); Rlgl.Vertex3f(x0, y0, Z);
+            Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex3f(x0, y1, Z);
+            Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex3f(x1, y1, Z);
+            Rlgl.TexCoord2f(ub, va); Rlgl.Vertex3f(x1, y0, Z);
+        }
+    }
+
+    /// <summary>
+    /// Where a rounded rectangle is opaque for certain: inset by where its corners' arcs cross the
+    /// diagonal, and a pixel more for the antialiased rim.
+    /// </summary>
+    public static Rect SolidPart(float x, float y, float w, float h, float radius)
+    {
+        float r = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
+        float k = r * (1 - MathF.Sqrt(0.5f)) + 1.5f;
+        return new Rect(x + k, y + k, Math.Max(0, w - 2 * k), Math.Max(0, h - 2 * k));
     }
 
     public void Circle(float cx, float cy, float r, RColor color, float outline = 0, RColor outlineColor = default) =>

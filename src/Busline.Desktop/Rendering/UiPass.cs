@@ -49,6 +49,9 @@ internal sealed class UiPass
     /// <summary>Draws a minimap into a rectangle in window pixels; set by the renderer.</summary>
     public Action<Minimap, Rect, float>? DrawMinimap { get; set; }
 
+    /// <summary>What of a minimap's rectangle its picture covers opaquely (window pixels), if it will be drawn; set by the renderer.</summary>
+    public Func<Minimap, Rect, float, Rect?>? MinimapCovers { get; set; }
+
     public UiPass(GameEngine engine, GpuCache gpu, FontBank fonts, UiPainter paint)
     {
         _engine = engine; _gpu = gpu; _fonts = fonts; _paint = paint;
@@ -135,15 +138,17 @@ internal sealed class UiPass
         var button = ownButton ?? OwningButton(obj);
         bool disabled = button is { interactable: false };
 
-        if (obj.GetComponent<UiImage>() is { } img) DrawImage(img, s, alpha, ownButton, disabled);
+        var map = DrawMinimap != null ? obj.GetComponent<Minimap>() : null;
+        // A map's frame is its own image: under the picture it is never seen.
+        if (obj.GetComponent<UiImage>() is { } img) DrawImage(img, s, alpha, ownButton, disabled, map != null ? MinimapCovers?.Invoke(map, s, alpha) : null);
         if (obj.GetComponent<UiSlider>() is { } slider) DrawSlider(slider, s, alpha);
         if (obj.GetComponent<UiTextEntry>() is { } entry) DrawEntry(entry, obj.GetComponent<UiImage>(), s, alpha);
-        if (obj.GetComponent<Minimap>() is { } map && DrawMinimap != null) DrawMinimap(map, s, alpha);
+        if (map != null) DrawMinimap!(map, s, alpha);
         if (obj.GetComponent<UiText>() is { } text) DrawText(text, s, alpha * (disabled ? 0.55f : 1f));
         if (ownButton is { Hotkey: { Length: > 0 } key }) DrawKeyCap(key, s, alpha, disabled);
     }
 
-    private void DrawImage(UiImage img, Rect s, float alpha, UiButton? button, bool disabled)
+    private void DrawImage(UiImage img, Rect s, float alpha, UiButton? button, bool disabled, Rect? hole = null)
     {
         var c = _engine.Display.Shown(img.Color);
         if (button != null)
@@ -177,7 +182,7 @@ internal sealed class UiPass
         if (img.FillAmount <= 0) return;
         float outline = img.Outline.HasValue ? Math.Max(1f, 2f * _scale) : 0;
         var oc = img.Outline.HasValue ? Mul(img.Outline.Value, alpha) : default;
-        _paint.Shape(x, y, w, h, color, radius, tex, outline, oc, mode, img.FillAmount);
+        _paint.Shape(x, y, w, h, color, radius, tex, outline, oc, mode, img.FillAmount, hole: hole);
     }
 
     private void DrawSlider(UiSlider sl, Rect s, float alpha)
@@ -286,9 +291,8 @@ internal sealed class UiPass
         float h = 22f * _scale, w = Math.Max(h, size.X + 12f * _scale);
         float x = s.X + s.W - w * 0.8f, y = s.Y - h * 0.4f;
         if (Shadows) _paint.Shape(x, y + 2 * _scale, w, h, new RColor(0, 0, 0, (int)(90 * a)), 5 * _scale);
-        float b = Math.Max(1, _scale);
-        _paint.Shape(x, y, w, h, new RColor(150, 160, 176, (int)(255 * a)), 5 * _scale);
-        _paint.Shape(x + b, y + b, w - 2 * b, h - 2 * b, new RColor(244, 246, 250, (int)(255 * a)), 5 * _scale - b);
+        // One shape with its border as an outline: every pixel of a cap is shaded once.
+        _paint.Shape(x, y, w, h, new RColor(244, 246, 250, (int)(255 * a)), 5 * _scale, null, Math.Max(1, _scale), new RColor(150, 160, 176, (int)(255 * a)));
         _fonts.Draw(label, new Vector2(x + (w - size.X) / 2, y + (h - size.Y) / 2), true, px, new RColor(30, 42, 58, (int)(255 * a)));
     }
 
