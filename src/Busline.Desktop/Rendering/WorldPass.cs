@@ -35,6 +35,8 @@ internal readonly record struct QualitySettings(
 /// <summary>The 3D part of a frame: scene walk, static batches, dynamic objects, blob shadows, labels.</summary>
 internal sealed class WorldPass : IDisposable
 {
+    private const int TrianglesPerPart = 20000;
+
     private sealed class Program3D
     {
         public Shader Shader;
@@ -316,15 +318,16 @@ internal sealed class WorldPass : IDisposable
         // hidden behind what stands on them and fail the depth test before shading.
         _order.Sort((a, b) => a.K.Large != b.K.Large ? a.K.Large.CompareTo(b.K.Large)
             : a.K.Large ? b.B.Max.Y.CompareTo(a.B.Max.Y) : a.D.CompareTo(b.D));
-        // The scenery goes to the rasteriser's threads in a few parts as it is sent, so they shade
-        // it while this thread goes on with the rest of the frame, instead of all of it waiting for
-        // the buffer swap.
+        // A heavy view's scenery goes to the rasteriser's threads in parts as it is sent, so they
+        // shade it while this thread goes on with the rest of the frame. Each part costs them a
+        // trip of the window's colour and depth through memory, so a light view goes in one.
         int sent = 0;
         foreach (var (_, key, batch) in _order)
         {
             if (key.Translucent) continue;
             DrawBatch(key, batch);
-            if (!ortho && ++sent % 12 == 0) GlFlush.Now();
+            sent += batch.Mesh.TriangleCount;
+            if (!ortho && sent >= TrianglesPerPart) { GlFlush.Now(); sent = 0; }
         }
         if (!ortho) GlFlush.Now();
 
