@@ -155,8 +155,9 @@ public sealed class SceneRenderer : IDisposable
         // Screens without a world (the splash, the menus) make the world's programs ahead, one a
         // frame, from the second frame of the game on; the clear below hides what they drew.
         if (_world!.Warming && _frames > 0 && LastStats.DrawCalls == 0 && !arriving) _world.WarmNext(q);
-        GlClear.Background(scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255));
-        if (scene != null && !arriving)
+        var background = scene != null ? WorldPass.ToR(scene.Environment.Sky) : new RColor(20, 28, 40, 255);
+        if (scene == null || arriving) GlClear.Background(background);
+        else
         {
             _world!.Collect(scene);
             if (_madeBeforeArrival >= 0)
@@ -178,6 +179,9 @@ public sealed class SceneRenderer : IDisposable
             // The maps' first pictures wait one more frame: the world's first frame makes its
             // programs and meshes, and the maps drawing the same world then would add to it.
             if (_framesInScene > 2) _minimaps!.Render(scene, q);
+            // The window is cleared after the maps are drawn: a switch of target after the clear
+            // would have the rasteriser write the cleared window out and read it back in.
+            GlClear.Background(background);
             var cam = scene.MainCamera;
             if (cam != null && cam.gameObject.activeInHierarchy)
             {
