@@ -51,6 +51,8 @@ public sealed class Autopilot : Script, IDriverInputSource
     public void Drive(List<Vector3> path, float speedKmh, BoxCollider? stopIn = null, Action? onArrived = null) =>
         Drive(path.Select(p => new Waypoint(p, speedKmh)).ToList(), stopIn, onArrived);
 
+    private Minimap[]? _maps;
+
     public void Drive(IReadOnlyList<Waypoint> path, BoxCollider? stopIn = null, Action? onArrived = null)
     {
         Vehicle ??= gameObject.GetComponent<VehicleController>() ?? throw new InvalidOperationException($"'{gameObject.name}' has no vehicle controller to drive.");
@@ -79,7 +81,9 @@ public sealed class Autopilot : Script, IDriverInputSource
         Arrived = false;
         if (Vehicle.GearControl != null) Vehicle.GearControl.Direction = 0;
         Vehicle.Source = this;
-        foreach (var m in gameObject.Scene.FindAll<Minimap>())
+        // The maps come with the scene: found once, not by a walk of the scene at every new path.
+        _maps ??= gameObject.Scene.FindAll<Minimap>().ToArray();
+        foreach (var m in _maps)
             if (m.Target == gameObject) m.SetPath(_path.Select(w => w.Position));
     }
 

@@ -18,7 +18,7 @@ public static class HeadlessLoop
         int drivingGen2 = 0;
         // A scene's first second starts its scripts, makes its physics world and places its
         // traffic, once; the ticks after it are the steady driving.
-        long sceneFrom = engine.Clock.Tick, settledTicks = 0, settledBytes = 0;
+        long sceneFrom = engine.Clock.Tick, settledTicks = 0, settledBytes = 0, settledAllocating = 0;
         while (!session.ShouldStop)
         {
             if (cancel.IsCancellationRequested) { session.RequestStop("interrupted"); break; }
@@ -38,7 +38,7 @@ public static class HeadlessLoop
             drivingTicks++;
             drivingBytes += made;
             drivingGen2 += GC.CollectionCount(2) - g2;
-            if (engine.Clock.Tick - sceneFrom > SettleTicks) { settledTicks++; settledBytes += made; }
+            if (engine.Clock.Tick - sceneFrom > SettleTicks) { settledTicks++; settledBytes += made; if (made > 0) settledAllocating++; }
         }
         LogSegment(engine, engine.SceneLoads.Count, segmentTick, engine.Clock.Tick, wall.Elapsed.TotalSeconds - segmentWall);
         // For anyone measuring: what the run cost the collector.
@@ -47,7 +47,8 @@ public static class HeadlessLoop
             $"Collections: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; " +
             $"{(GC.GetTotalAllocatedBytes() - allocated) / ticks} bytes allocated per tick. " +
             $"Ticks without a scene load: {drivingTicks}, {(double)drivingBytes / Math.Max(1, drivingTicks):0.#} bytes allocated per tick on the game thread, gen2 {drivingGen2}; " +
-            $"after each scene's first second: {settledTicks} ticks, {(double)settledBytes / Math.Max(1, settledTicks):0.#} bytes per tick.");
+            $"after each scene's first second: {settledTicks} ticks, {(double)settledBytes / Math.Max(1, settledTicks):0.#} bytes per tick, " +
+            $"{settledAllocating} of them allocating.");
     }
 
     private const int SettleTicks = 60;

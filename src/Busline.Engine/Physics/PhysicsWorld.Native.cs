@@ -80,6 +80,12 @@ public sealed partial class PhysicsWorld
         public ColliderProxy Owner { get; set; } = owner;
     }
 
+    /// <summary>A terrain in a contact whose triangle was lent for the test (see GroundProxy.Lend).</summary>
+    private sealed class GroundPart(ColliderProxy owner) : IColliderShape
+    {
+        public ColliderProxy Owner { get; } = owner;
+    }
+
     /// <summary>Something that touches: a body, or a box of scenery. Numbered in order of arrival.</summary>
     private abstract class Proxy(int seq)
     {
@@ -719,8 +725,12 @@ public sealed partial class PhysicsWorld
 
     private static IColliderShape? FindShape(JBody body, ArbiterKey key)
     {
-        if (body.Tag is ColliderProxy { Ground: { } ground })
+        if (body.Tag is ColliderProxy { Ground: { } ground } p)
+        {
+            // Lent triangles leave nothing to find: any of the terrain's ids is the terrain.
+            if (p.GroundEntry is { } entry && Lendable) return ground.Owns(key.Key1) || ground.Owns(key.Key2) ? entry.Part : null;
             return ground.Find(key.Key1) ?? ground.Find(key.Key2);
+        }
         var shapes = body.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {

@@ -22,61 +22,77 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// A terrain's triangles, two per cell, with a quick way back from a shape id. A valley has some
-    /// 190 000 and a drive touches a few thousand: each is made the first time a body comes near it.
-    /// Their ids are taken in one run when the ground is made, as if all were made then, so every
-    /// triangle has the id (and the place among other shapes' ids) it would have had.
+    /// 190 000 and a drive touches a few thousand. Their ids are taken in one run when the ground is
+    /// made, as if all were made then, so every triangle has the id (and the place among other shapes'
+    /// ids) it would have had. Where a triangle shape can be pointed at another triangle none is made
+    /// for the single broad-phase entry: each contact test borrows its thread's one shape (see
+    /// <see cref="GroundProxy.Lend"/>), so driving onto new ground allocates nothing. Otherwise each is
+    /// made the first time a body comes near it, and kept.
     /// </summary>
     private sealed class GroundShapes
     {
-        private readonly TriangleMesh _mesh;
+        public readonly TriangleMesh Mesh;
         private readonly ColliderProxy? _owner;
-        private readonly TerrainShape?[] _shapes;
+        private TerrainShape?[]? _shapes;
         /// <summary>Per triangle, the term of the body it was last given to (see <see cref="GroundProxy.Take"/>).</summary>
-        public readonly int[] Terms;
+        public readonly int[]? Terms;
         private readonly ulong _firstId;
         private readonly Dictionary<ulong, int>? _byId;
 
         /// <summary>Triangles of no terrain yet; each is given its owner when a body first comes near it.</summary>
         public GroundShapes(TriangleMesh mesh, ColliderProxy? owner = null)
         {
-            _mesh = mesh;
+            Mesh = mesh;
             _owner = owner;
-            _shapes = new TerrainShape?[mesh.Indices.Length];
-            Terms = new int[_shapes.Length];
-            if (_shapes.Length == 0) return;
+            int n = mesh.Indices.Length;
+            if (n == 0) return;
             if (IdsSettable)
             {
-                (_firstId, _) = World.RequestId(_shapes.Length);
+                (_firstId, _) = World.RequestId(n);
+                // Lent shapes need no table; a body taking every triangle makes its own (see All).
+                if (Lendable) return;
+                _shapes = new TerrainShape?[n];
+                Terms = new int[n];
                 return;
             }
             // A library whose shape ids cannot be given: all are made now, numbered as they come.
-            _byId = new Dictionary<ulong, int>(_shapes.Length);
-            for (int t = 0; t < _shapes.Length; t++) _byId.Add((_shapes[t] = new TerrainShape(mesh, t, owner!)).ShapeId, t);
+            _shapes = new TerrainShape?[n];
+            Terms = new int[n];
+            _byId = new Dictionary<ulong, int>(n);
+            for (int t = 0; t < n; t++) _byId.Add((_shapes[t] = new TerrainShape(mesh, t, owner!)).ShapeId, t);
         }
 
-        public int Count => _shapes.Length;
+        public int Count => Mesh.Indices.Length;
+
+        /// <summary>The id triangle <paramref name="t"/> has wherever it is tested.</summary>
+        public ulong IdOf(int t) => _firstId + (ulong)t;
 
         /// <summary>Triangle <paramref name="t"/>, made now if no body has come near it before.</summary>
-        public TerrainShape this[int t] => _shapes[t] ?? Make(t);
+        public TerrainShape this[int t] => _shapes![t] ?? Make(t);
 
         // Bodies near the ground can be tested on several threads at once: the first one made is kept.
         private TerrainShape Make(int t)
         {
-            var made = new TerrainShape(_mesh, t, _owner!);
-            ShapeIdOf(made) = _firstId + (ulong)t;
-            return Interlocked.CompareExchange(ref _shapes[t], made, null) ?? made;
+            var made = new TerrainShape(Mesh, t, _owner!);
+            ShapeIdOf(made) = IdOf(t);
+            return Interlocked.CompareExchange(ref _shapes![t], made, null) ?? made;
         }
 
         /// <summary>Every triangle, for a body that takes them all at once.</summary>
         public TerrainShape[] All()
         {
+            _shapes ??= new TerrainShape?[Count];
             var all = new TerrainShape[_shapes.Length];
             for (int t = 0; t < all.Length; t++) all[t] = this[t];
             return all;
         }
 
+        /// <summary>Whether a contact's shape id is one of these triangles'.</summary>
+        public bool Owns(ulong id) => _byId?.ContainsKey(id) ?? id - _firstId < (ulong)Count;
+
         public TerrainShape? Find(ulong id)
         {
+            if (_shapes == null) return null;
             if (_byId != null) return _byId.TryGetValue(id, out int i) ? _shapes[i] : null;
             ulong k = id - _firstId;
             return k < (ulong)_shapes.Length ? _shapes[k] : null;
@@ -85,6 +101,12 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     private static extern ref ulong ShapeIdOf(Shape shape);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(TriangleShape.Mesh))]
+    private static extern ref TriangleMesh MeshOf(TriangleShape shape);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(TriangleShape.Index))]
+    private static extern ref int IndexOf(TriangleShape shape);
 
     /// <summary>Whether this version of the library lets a shape be given its id (a field of its own there).</summary>
     private static readonly bool IdsSettable = CanSetIds();
@@ -97,6 +119,32 @@ public sealed partial class PhysicsWorld
             ulong id = probe.ShapeId;
             ShapeIdOf(probe) = id + 1;
             return probe.ShapeId == id + 1;
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException) { return false; }
+    }
+
+    /// <summary>
+    /// Whether a triangle shape can be pointed at another triangle of another mesh: the contact test
+    /// reads only a shape's triangle, id and body while it runs, and keeps none of them.
+    /// </summary>
+    private static bool Lendable => Lending.Works;
+
+    // Its own class, so that it is worked out after the fields it reads, wherever they stand.
+    private static class Lending
+    {
+        public static readonly bool Works = IdsSettable && SetShapeBody != null && DetectMethod != null && CanRetarget();
+    }
+
+    private static bool CanRetarget()
+    {
+        try
+        {
+            var mesh = new TriangleMesh([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 0, 1), new JVector(1, 0, 1)], [0, 1, 2, 1, 3, 2], false);
+            var probe = new TriangleShape(new TriangleMesh([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 0, 1)], [0, 1, 2], false), 0);
+            MeshOf(probe) = mesh;
+            IndexOf(probe) = 1;
+            probe.GetCenter(out var centre);
+            return probe.Mesh == mesh && probe.Index == 1 && centre.X > 0.6f;
         }
         catch (Exception e) when (e is MissingFieldException or MissingMemberException) { return false; }
     }
@@ -130,11 +178,29 @@ public sealed partial class PhysicsWorld
         public JVector Velocity => JVector.Zero;
         public JBoundingBox WorldBoundingBox { get; } = box;
 
+        /// <summary>Stands for any of the triangles in a contact: all of them are this terrain's.</summary>
+        public readonly GroundPart Part = new(owner);
+
+        // One shape per thread that tests contacts, pointed at each triangle in turn.
+        [ThreadStatic] private static TerrainShape? _lent;
+
+        /// <summary>This thread's shape, made triangle <paramref name="t"/> of this terrain for one contact test.</summary>
+        public TerrainShape Lend(int t)
+        {
+            var shape = _lent ??= new TerrainShape(Shapes.Mesh, t, Owner);
+            MeshOf(shape) = Shapes.Mesh;
+            IndexOf(shape) = t;
+            ShapeIdOf(shape) = Shapes.IdOf(t);
+            shape.Owner = Owner;
+            SetShapeBody!(shape, Body);
+            return shape;
+        }
+
         /// <summary>Triangle <paramref name="t"/>, made this terrain's with its box in the world.</summary>
         public TerrainShape Take(int t)
         {
             var shape = Shapes[t];
-            ref int term = ref Shapes.Terms[t];
+            ref int term = ref Shapes.Terms![t];
             if (term == Term) return shape;
             term = Term;
             shape.Owner = Owner;
@@ -418,6 +484,36 @@ public sealed partial class PhysicsWorld
         int x0 = CellIndex(u0 - 1, nx), x1 = CellIndex(u1 + 1, nx);
         int z0 = CellIndex(v0 - 1, nz), z1 = CellIndex(v1 + 1, nz);
         var detect = _detect!;
+        if (Lendable)
+        {
+            ref readonly var ground = ref g.Body.Data;
+            // Upright ground (all of it) lets most triangles be passed over on their corners alone, in a
+            // box wider than the library's own margin; the rest get the box the broad phase would have
+            // given them, worked out by the library.
+            bool upright = ground.Orientation == JQuaternion.Identity;
+            var lo = ground.Position - new JVector(RoughMargin);
+            var hi = ground.Position + new JVector(RoughMargin);
+            var vertices = g.Shapes.Mesh.Vertices;
+            var triangles = g.Shapes.Mesh.Indices;
+            for (int cz = z0; cz <= z1; cz++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int t = 2 * (cz * nx + cx), end = t + 2; t < end; t++)
+                    {
+                        if (upright)
+                        {
+                            ref readonly var tri = ref triangles[t];
+                            ref readonly var a = ref vertices[tri.IndexA];
+                            ref readonly var b = ref vertices[tri.IndexB];
+                            ref readonly var c = ref vertices[tri.IndexC];
+                            var rough = new JBoundingBox(JVector.Min(JVector.Min(a, b), c) + lo, JVector.Max(JVector.Max(a, b), c) + hi);
+                            if (JBoundingBox.Disjoint(rough, box)) continue;
+                        }
+                        var triangle = g.Lend(t);
+                        triangle.CalculateBoundingBox(ground.Orientation, ground.Position, out var tb);
+                        if (!JBoundingBox.Disjoint(tb, box)) detect(triangle, s);
+                    }
+            return;
+        }
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
                 for (int t = 2 * (cz * nx + cx), end = t + 2; t < end; t++)
@@ -426,6 +522,9 @@ public sealed partial class PhysicsWorld
                     if (!JBoundingBox.Disjoint(triangle.WorldBoundingBox, box)) detect(triangle, s);
                 }
     }
+
+    /// <summary>More than the margin the library puts round a triangle's box (a hundredth of a metre).</summary>
+    private const float RoughMargin = 0.05f;
 
     private static int CellIndex(float u, int n) => !(u > 0) ? 0 : u >= n - 1 ? n - 1 : (int)u;
 }

@@ -123,6 +123,38 @@ public class TerrainTests
     }
 
     [Fact]
+    public void A_body_sliding_onto_ground_it_never_touched_allocates_nothing()
+    {
+        // A long, gently rolling strip of 1 m cells and a crate kept moving along it: every step tests
+        // it against triangles no body has come near before.
+        var field = HeightField.FromFunction(200, 8, 1f, (x, z) => 0.1f * MathF.Sin(x * 0.3f), new Vector3(0, 0, -4));
+        RigidBody crate = null!;
+        var f = new PhysicsFixture(s =>
+        {
+            AddTerrain(s, field).Friction = 0f;
+            crate = PhysicsFixture.Body(s, "crate", new Vector3(3, 0.7f, 0), Vector3.One, mass: 20);
+        });
+        void Push(int ticks)
+        {
+            for (int i = 0; i < ticks; i++)
+            {
+                crate.velocity = new Vector3(8, crate.velocity.Y, 0);
+                f.Tick();
+            }
+        }
+        f.Tick(30);
+        Push(120);
+        float from = crate.gameObject.position.X;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Push(300);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        float to = crate.gameObject.position.X;
+        Assert.True(to - from > 30, $"slid only {from} -> {to}");
+        Assert.InRange(crate.gameObject.position.Y, 0.2f, 1.2f);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_painted_cell_reports_its_surface_and_the_rest_the_terrain_s()
     {
         var field = Slope();
