@@ -173,6 +173,7 @@ for g in (0, 1, 2):
 
 row("headless career: bytes/tick without a load (game thread)", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"([\d.]+) bytes allocated per tick on the game thread"), "{:.0f}")
 row("headless career: bytes/tick after each scene's first second", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"first second: \d+ ticks, ([\d.]+) bytes per tick"), "{:.1f}")
+row("headless career: ticks after the first second that allocate at all", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"bytes per tick, (\d+) of them allocating"), "{:.0f}")
 row("headless career: gen2 collections without a load", lambda b, r: grab(log(f"career-b{b}-r{r}"), r"on the game thread, gen2 (\d+)"), "{:.0f}")
 ref = career(0, 0)
 def same(b, key):
@@ -193,6 +194,7 @@ for mode, tag in (("traffic rule", "traffic"), ("off-road", "offroad")):
     row(f"headless {mode}: gen2 collections without a load", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"on the game thread, gen2 (\d+)"), "{:.0f}")
     row(f"headless {mode}: bytes/tick without a load (game thread)", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"([\d.]+) bytes allocated per tick on the game thread"), "{:.0f}")
     row(f"headless {mode}: bytes/tick after each scene's first second", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"first second: \d+ ticks, ([\d.]+) bytes per tick"), "{:.1f}")
+    row(f"headless {mode}: ticks after the first second that allocate at all", lambda b, r, t=tag: grab(log(f"{t}-b{b}-r{r}"), r"bytes per tick, (\d+) of them allocating"), "{:.0f}")
     def levels_in(b, r, t):
         return [float(x) for x in re.findall(r"from its load: [\d.]+ game s in [\d.]+ wall s \(([\d.]+)x real time", log(f"{t}-b{b}-r{r}"))]
     row(f"headless {mode}: first level (cold start) x real time", lambda b, r, t=tag: (levels_in(b, r, t) or [None])[0])

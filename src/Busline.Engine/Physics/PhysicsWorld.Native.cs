@@ -728,7 +728,7 @@ public sealed partial class PhysicsWorld
         if (body.Tag is ColliderProxy { Ground: { } ground } p)
         {
             // Lent triangles leave nothing to find: any of the terrain's ids is the terrain.
-            if (p.GroundEntry is { } entry && Lendable) return ground.Owns(key.Key1) || ground.Owns(key.Key2) ? entry.Part : null;
+            if (ground.Lent && p.GroundEntry is { } entry) return ground.Owns(key.Key1) || ground.Owns(key.Key2) ? entry.Part : null;
             return ground.Find(key.Key1) ?? ground.Find(key.Key2);
         }
         var shapes = body.Shapes;

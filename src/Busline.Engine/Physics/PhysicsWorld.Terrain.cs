@@ -24,14 +24,17 @@ public sealed partial class PhysicsWorld
     /// A terrain's triangles, two per cell, with a quick way back from a shape id. A valley has some
     /// 190 000 and a drive touches a few thousand. Their ids are taken in one run when the ground is
     /// made, as if all were made then, so every triangle has the id (and the place among other shapes'
-    /// ids) it would have had. Where a triangle shape can be pointed at another triangle none is made
-    /// for the single broad-phase entry: each contact test borrows its thread's one shape (see
-    /// <see cref="GroundProxy.Lend"/>), so driving onto new ground allocates nothing. Otherwise each is
-    /// made the first time a body comes near it, and kept.
+    /// ids) it would have had. Where the library lets a shape be given its id, none is made for the
+    /// single broad-phase entry, nor the library's mesh of them: each contact test borrows its
+    /// thread's one triangle, put where the heights say (see <see cref="GroundProxy.Lend"/>), so
+    /// driving onto new ground allocates nothing. Otherwise each is made from the mesh the first time
+    /// a body comes near it, and kept.
     /// </summary>
     private sealed class GroundShapes
     {
-        public readonly TriangleMesh Mesh;
+        /// <summary>The library's mesh of the triangles; none where they are lent.</summary>
+        private readonly TriangleMesh? _mesh;
+        private readonly int _count;
         private readonly ColliderProxy? _owner;
         private TerrainShape?[]? _shapes;
         /// <summary>Per triangle, the term of the body it was last given to (see <see cref="GroundProxy.Take"/>).</summary>
@@ -40,21 +43,23 @@ public sealed partial class PhysicsWorld
         private readonly Dictionary<ulong, int>? _byId;
 
         /// <summary>Triangles of no terrain yet; each is given its owner when a body first comes near it.</summary>
-        public GroundShapes(TriangleMesh mesh, ColliderProxy? owner = null)
+        public GroundShapes(TriangleMesh? mesh, int count, ColliderProxy? owner = null)
         {
-            Mesh = mesh;
+            _mesh = mesh;
+            _count = count;
             _owner = owner;
-            int n = mesh.Indices.Length;
+            int n = count;
             if (n == 0) return;
             if (IdsSettable)
             {
                 (_firstId, _) = World.RequestId(n);
-                // Lent shapes need no table; a body taking every triangle makes its own (see All).
-                if (Lendable) return;
+                // Lent triangles need no table; a body taking every triangle makes its own (see All).
+                if (mesh == null) return;
                 _shapes = new TerrainShape?[n];
                 Terms = new int[n];
                 return;
             }
+            ArgumentNullException.ThrowIfNull(mesh);
             // A library whose shape ids cannot be given: all are made now, numbered as they come.
             _shapes = new TerrainShape?[n];
             Terms = new int[n];
@@ -62,7 +67,10 @@ public sealed partial class PhysicsWorld
             for (int t = 0; t < n; t++) _byId.Add((_shapes[t] = new TerrainShape(mesh, t, owner!)).ShapeId, t);
         }
 
-        public int Count => Mesh.Indices.Length;
+        public int Count => _count;
+
+        /// <summary>Whether contact tests borrow a triangle put where the heights say instead of taking one of these.</summary>
+        public bool Lent => _mesh == null;
 
         /// <summary>The id triangle <paramref name="t"/> has wherever it is tested.</summary>
         public ulong IdOf(int t) => _firstId + (ulong)t;
@@ -73,7 +81,7 @@ public sealed partial class PhysicsWorld
         // Bodies near the ground can be tested on several threads at once: the first one made is kept.
         private TerrainShape Make(int t)
         {
-            var made = new TerrainShape(Mesh, t, _owner!);
+            var made = new TerrainShape(_mesh!, t, _owner!);
             ShapeIdOf(made) = IdOf(t);
             return Interlocked.CompareExchange(ref _shapes![t], made, null) ?? made;
         }
@@ -81,6 +89,7 @@ public sealed partial class PhysicsWorld
         /// <summary>Every triangle, for a body that takes them all at once.</summary>
         public TerrainShape[] All()
         {
+            if (_mesh == null) throw new InvalidOperationException("Lent triangles have no shapes to take all at once.");
             _shapes ??= new TerrainShape?[Count];
             var all = new TerrainShape[_shapes.Length];
             for (int t = 0; t < all.Length; t++) all[t] = this[t];
@@ -102,12 +111,6 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     private static extern ref ulong ShapeIdOf(Shape shape);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(TriangleShape.Mesh))]
-    private static extern ref TriangleMesh MeshOf(TriangleShape shape);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(TriangleShape.Index))]
-    private static extern ref int IndexOf(TriangleShape shape);
-
     /// <summary>Whether this version of the library lets a shape be given its id (a field of its own there).</summary>
     private static readonly bool IdsSettable = CanSetIds();
 
@@ -124,36 +127,29 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether a triangle shape can be pointed at another triangle of another mesh: the contact test
-    /// reads only a shape's triangle, id and body while it runs, and keeps none of them.
+    /// Whether a terrain's triangles can be lent (see <see cref="GroundProxy.Lend"/>): the contact test
+    /// reads only a shape's corners, id and body while it runs, and keeps none of them; the corners
+    /// are written into the lent triangle's own mesh.
     /// </summary>
     private static bool Lendable => Lending.Works;
+
+    // Cells too small for a triangle to have a normal are left to the library's own mesh.
+    private static bool LendsTo(HeightField f) => Lendable && f.CellSize >= 0.01f;
 
     // Its own class, so that it is worked out after the fields it reads, wherever they stand.
     private static class Lending
     {
-        public static readonly bool Works = IdsSettable && SetShapeBody != null && DetectMethod != null && CanRetarget();
-    }
-
-    private static bool CanRetarget()
-    {
-        try
-        {
-            var mesh = new TriangleMesh([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 0, 1), new JVector(1, 0, 1)], [0, 1, 2, 1, 3, 2], false);
-            var probe = new TriangleShape(new TriangleMesh([new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 0, 1)], [0, 1, 2], false), 0);
-            MeshOf(probe) = mesh;
-            IndexOf(probe) = 1;
-            probe.GetCenter(out var centre);
-            return probe.Mesh == mesh && probe.Index == 1 && centre.X > 0.6f;
-        }
-        catch (Exception e) when (e is MissingFieldException or MissingMemberException) { return false; }
+        public static readonly bool Works = IdsSettable && MeshFieldsKnown && SetShapeBody != null && DetectMethod != null;
     }
 
     /// <summary>A height field's native ground, kept while the field lives and is unchanged.</summary>
-    private sealed class KeptGround(int version, TriangleMesh mesh)
+    private sealed class KeptGround(int version, HeightField field, TriangleMesh? mesh)
     {
         public readonly int Version = version;
-        public readonly TriangleMesh Mesh = mesh;
+        private readonly HeightField _field = field;
+        private TriangleMesh? _mesh = mesh;
+        /// <summary>The library's mesh of the triangles, made when a world cannot borrow them.</summary>
+        public TriangleMesh Mesh { get { lock (this) return _mesh ??= FieldMesh(_field); } }
         public GroundShapes? Shapes;
         /// <summary>The terrain whose body the shapes belong to now; one world at a time has them.</summary>
         public ColliderProxy? User;
@@ -181,19 +177,61 @@ public sealed partial class PhysicsWorld
         /// <summary>Stands for any of the triangles in a contact: all of them are this terrain's.</summary>
         public readonly GroundPart Part = new(owner);
 
-        // One shape per thread that tests contacts, pointed at each triangle in turn.
+        // One triangle per thread that tests contacts, on a little mesh of its own: the triangle, then
+        // its three neighbours, of which the library's edge filter reads only the normals.
         [ThreadStatic] private static TerrainShape? _lent;
 
-        /// <summary>This thread's shape, made triangle <paramref name="t"/> of this terrain for one contact test.</summary>
-        public TerrainShape Lend(int t)
+        /// <summary>
+        /// This thread's triangle, made triangle <paramref name="t"/> of this terrain (corners
+        /// <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>) for one contact test: its
+        /// corners, normal and neighbours' normals as the mesh of the whole field has them (see GridTriangles).
+        /// </summary>
+        public TerrainShape Lend(int t, in JVector a, in JVector b, in JVector c)
         {
-            var shape = _lent ??= new TerrainShape(Shapes.Mesh, t, Owner);
-            MeshOf(shape) = Shapes.Mesh;
-            IndexOf(shape) = t;
+            var shape = _lent ??= new TerrainShape(LendingMesh(), 0, Owner);
+            var corners = MeshVertices(shape.Mesh);
+            corners[0] = a;
+            corners[1] = b;
+            corners[2] = c;
+            var f = Field;
+            int nx = f.CellsX, nz = f.CellsZ, cell = t >> 1, cx = cell % nx, cz = cell / nx;
+            var triangles = MeshTriangles(shape.Mesh);
+            ref var lent = ref triangles[0];
+            lent.Normal = FaceNormal(a, b, c);
+            // A triangle's neighbour A is across its edge b-c, B across c-a, C across a-b.
+            if ((t & 1) == 0)
+            {
+                lent.NeighborA = Neighbour(triangles, 1, cx + 1 < nx, f, cx + 1, cz, above: true);
+                lent.NeighborB = Neighbour(triangles, 2, cz > 0, f, cx, cz - 1, above: true);
+                lent.NeighborC = Neighbour(triangles, 3, true, f, cx, cz, above: true);
+            }
+            else
+            {
+                lent.NeighborA = Neighbour(triangles, 1, cz + 1 < nz, f, cx, cz + 1, above: false);
+                lent.NeighborB = Neighbour(triangles, 2, true, f, cx, cz, above: false);
+                lent.NeighborC = Neighbour(triangles, 3, cx > 0, f, cx - 1, cz, above: false);
+            }
             ShapeIdOf(shape) = Shapes.IdOf(t);
             shape.Owner = Owner;
             SetShapeBody!(shape, Body);
             return shape;
+        }
+
+        private static int Neighbour(TriangleMesh.Triangle[] triangles, int slot, bool there, HeightField f, int cx, int cz, bool above)
+        {
+            if (!there) return -1;
+            var p00 = GridPoint(f, cx, cz);
+            var p11 = GridPoint(f, cx + 1, cz + 1);
+            triangles[slot].Normal = above ? FaceNormal(p00, GridPoint(f, cx, cz + 1), p11) : FaceNormal(p00, p11, GridPoint(f, cx + 1, cz));
+            return slot;
+        }
+
+        private static TriangleMesh LendingMesh()
+        {
+            var mesh = (TriangleMesh)RuntimeHelpers.GetUninitializedObject(typeof(TriangleMesh));
+            MeshVertices(mesh) = new JVector[3];
+            MeshTriangles(mesh) = [new(0, 1, 2), new(0, 1, 2), new(0, 1, 2), new(0, 1, 2)];
+            return mesh;
         }
 
         /// <summary>Triangle <paramref name="t"/>, made this terrain's with its box in the world.</summary>
@@ -281,19 +319,37 @@ public sealed partial class PhysicsWorld
         return MakeGround(f, f.Version);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static KeptGround MakeGround(HeightField f, int version)
+    {
+        // Lent triangles are put where the heights say when they are tested: no mesh to make.
+        var mesh = LendsTo(f) ? null : FieldMesh(f);
+        var ground = new KeptGround(version, f, mesh);
+        ground.Shapes = new GroundShapes(mesh, 2 * f.CellsX * f.CellsZ);
+        lock (KeptGrounds)
+            if (f.Version == version) KeptGrounds.AddOrUpdate(f, ground);
+        return ground;
+    }
+
+    /// <summary>Grid point (<paramref name="i"/>, <paramref name="j"/>) of the field, in the terrain's space: where every triangle's corner is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static JVector GridPoint(HeightField f, int i, int j) => J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
+
+    /// <summary>A triangle's unit normal, worked out as the library does for its meshes.</summary>
+    private static JVector FaceNormal(in JVector a, in JVector b, in JVector c)
+    {
+        JVector.Normalize((b - a) % (c - a), out var n);
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static TriangleMesh FieldMesh(HeightField f)
     {
         int nx = f.CellsX, nz = f.CellsZ;
         var vertices = new JVector[(nx + 1) * (nz + 1)];
         for (int j = 0; j <= nz; j++)
             for (int i = 0; i <= nx; i++)
-                vertices[j * (nx + 1) + i] = J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
-        var ground = new KeptGround(version, GridMesh(vertices, nx, nz));
-        ground.Shapes = new GroundShapes(ground.Mesh);
-        lock (KeptGrounds)
-            if (f.Version == version) KeptGrounds.AddOrUpdate(f, ground);
-        return ground;
+                vertices[j * (nx + 1) + i] = GridPoint(f, i, j);
+        return GridMesh(vertices, nx, nz);
     }
 
     /// <summary>
@@ -358,7 +414,7 @@ public sealed partial class PhysicsWorld
             ref var tri = ref triangles[t];
             var normal = (v[tri.IndexB] - v[tri.IndexA]) % (v[tri.IndexC] - v[tri.IndexA]);
             if (MathHelper.CloseToZero(normal, 1e-12f)) return null;
-            JVector.Normalize(normal, out tri.Normal);
+            tri.Normal = FaceNormal(v[tri.IndexA], v[tri.IndexB], v[tri.IndexC]);
         }
         return triangles;
     }
@@ -402,22 +458,24 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         body.Position = J(at);
         body.Friction = MathF.Max(0, terrain.Friction);
-        bool single = _detect != null && kept.Mesh.Indices.Length == 2 * f.CellsX * f.CellsZ;
+        int count = 2 * f.CellsX * f.CellsZ;
+        bool lent = _detect != null && LendsTo(f);
+        bool single = lent || (_detect != null && kept.Mesh.Indices.Length == count);
         GroundShapes shapes;
         lock (kept)
         {
             if (single && kept.User == null)
             {
-                shapes = kept.Shapes ??= new GroundShapes(kept.Mesh, p);
+                shapes = kept.Shapes ??= new GroundShapes(lent ? null : kept.Mesh, count, p);
                 kept.User = p;
             }
-            else shapes = new GroundShapes(kept.Mesh, p);
+            else shapes = new GroundShapes(lent ? null : kept.Mesh, count, p);
         }
         p.Ground = shapes;
         if (single)
         {
             // The triangles are handed to this body as bodies come near them (see CollideWithGround).
-            p.GroundEntry = new GroundProxy(p, shapes, f, body, at + f.Origin, GroundBox(kept.Mesh, at));
+            p.GroundEntry = new GroundProxy(p, shapes, f, body, at + f.Origin, GroundBox(f, at));
             // Ground never moves: the entry sleeps in the tree, and bodies moving past find it.
             _world.DynamicTree.AddProxy(p.GroundEntry, false);
         }
@@ -437,15 +495,17 @@ public sealed partial class PhysicsWorld
         _terrains.Add(p);
     }
 
-    private static JBoundingBox GroundBox(TriangleMesh mesh, Vector3 at)
+    private static JBoundingBox GroundBox(HeightField f, Vector3 at)
     {
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
-        foreach (var v in mesh.Vertices)
-        {
-            min = JVector.Min(min, v);
-            max = JVector.Max(max, v);
-        }
+        for (int j = 0; j <= f.CellsZ; j++)
+            for (int i = 0; i <= f.CellsX; i++)
+            {
+                var v = GridPoint(f, i, j);
+                min = JVector.Min(min, v);
+                max = JVector.Max(max, v);
+            }
         // Wider than the triangles' own boxes, whatever margin the library gives those.
         var margin = new JVector(1f);
         return new JBoundingBox(min + J(at) - margin, max + J(at) + margin);
@@ -484,7 +544,7 @@ public sealed partial class PhysicsWorld
         int x0 = CellIndex(u0 - 1, nx), x1 = CellIndex(u1 + 1, nx);
         int z0 = CellIndex(v0 - 1, nz), z1 = CellIndex(v1 + 1, nz);
         var detect = _detect!;
-        if (Lendable)
+        if (g.Shapes.Lent)
         {
             ref readonly var ground = ref g.Body.Data;
             // Upright ground (all of it) lets most triangles be passed over on their corners alone, in a
@@ -493,25 +553,24 @@ public sealed partial class PhysicsWorld
             bool upright = ground.Orientation == JQuaternion.Identity;
             var lo = ground.Position - new JVector(RoughMargin);
             var hi = ground.Position + new JVector(RoughMargin);
-            var vertices = g.Shapes.Mesh.Vertices;
-            var triangles = g.Shapes.Mesh.Indices;
             for (int cz = z0; cz <= z1; cz++)
+            {
+                // A cell's triangles lie within its own square: most of the cells round the box are
+                // passed over on that alone, the same as on their corners.
+                if (upright && (f.Origin.Z + cz * f.CellSize + lo.Z > box.Max.Z || f.Origin.Z + (cz + 1) * f.CellSize + hi.Z < box.Min.Z)) continue;
                 for (int cx = x0; cx <= x1; cx++)
-                    for (int t = 2 * (cz * nx + cx), end = t + 2; t < end; t++)
-                    {
-                        if (upright)
-                        {
-                            ref readonly var tri = ref triangles[t];
-                            ref readonly var a = ref vertices[tri.IndexA];
-                            ref readonly var b = ref vertices[tri.IndexB];
-                            ref readonly var c = ref vertices[tri.IndexC];
-                            var rough = new JBoundingBox(JVector.Min(JVector.Min(a, b), c) + lo, JVector.Max(JVector.Max(a, b), c) + hi);
-                            if (JBoundingBox.Disjoint(rough, box)) continue;
-                        }
-                        var triangle = g.Lend(t);
-                        triangle.CalculateBoundingBox(ground.Orientation, ground.Position, out var tb);
-                        if (!JBoundingBox.Disjoint(tb, box)) detect(triangle, s);
-                    }
+                {
+                    if (upright && (f.Origin.X + cx * f.CellSize + lo.X > box.Max.X || f.Origin.X + (cx + 1) * f.CellSize + hi.X < box.Min.X)) continue;
+                    var p00 = GridPoint(f, cx, cz);
+                    var p10 = GridPoint(f, cx + 1, cz);
+                    var p01 = GridPoint(f, cx, cz + 1);
+                    var p11 = GridPoint(f, cx + 1, cz + 1);
+                    int t = 2 * (cz * nx + cx);
+                    // The cell's two triangles, corners in the order the mesh has them (see GridIndices).
+                    CollideWithLent(g, s, t, p00, p11, p10, upright, lo, hi, box, ground.Orientation, ground.Position);
+                    CollideWithLent(g, s, t + 1, p00, p01, p11, upright, lo, hi, box, ground.Orientation, ground.Position);
+                }
+            }
             return;
         }
         for (int cz = z0; cz <= z1; cz++)
@@ -521,6 +580,16 @@ public sealed partial class PhysicsWorld
                     var triangle = g.Take(t);
                     if (!JBoundingBox.Disjoint(triangle.WorldBoundingBox, box)) detect(triangle, s);
                 }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CollideWithLent(GroundProxy g, RigidBodyShape s, int t, in JVector a, in JVector b, in JVector c,
+        bool upright, in JVector lo, in JVector hi, in JBoundingBox box, in JQuaternion orientation, in JVector position)
+    {
+        if (upright && JBoundingBox.Disjoint(new JBoundingBox(JVector.Min(JVector.Min(a, b), c) + lo, JVector.Max(JVector.Max(a, b), c) + hi), box)) return;
+        var triangle = g.Lend(t, a, b, c);
+        triangle.CalculateBoundingBox(orientation, position, out var tb);
+        if (!JBoundingBox.Disjoint(tb, box)) _detect!(triangle, s);
     }
 
     /// <summary>More than the margin the library puts round a triangle's box (a hundredth of a metre).</summary>

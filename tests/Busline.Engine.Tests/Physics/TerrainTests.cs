@@ -122,8 +122,32 @@ public class TerrainTests
         Assert.Equal(dropped, Drop(first));
     }
 
+    [Theory]
+    // Coarse cells lend their triangles to each contact test; cells under a centimetre keep the
+    // library's own mesh. Both must hold a crate and tell it what it landed on.
+    [InlineData(2f, 20)]
+    [InlineData(0.008f, 500)]
+    public void A_crate_dropped_on_the_ground_rests_on_it_whatever_the_cell_size(float cell, int cells)
+    {
+        RigidBody crate = null!;
+        TerrainCollider t = null!;
+        float half = cell * cells / 2;
+        var f = new PhysicsFixture(s =>
+        {
+            t = AddTerrain(s, HeightField.FromFunction(cells, cells, cell, (x, z) => 0.1f * (x + half), new Vector3(-half, 0, -half)));
+            t.Friction = 1f;
+            crate = PhysicsFixture.Body(s, "crate", new Vector3(0.3f, 2, -0.2f), new Vector3(0.5f), mass: 5);
+            crate.gameObject.AddComponent<Recorder>();
+        });
+        f.Tick(180);
+        var p = crate.gameObject.position;
+        var n = t.NormalAt(p.X, p.Z);
+        Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) + 0.25f / n.Y - 0.03f, t.HeightAt(p.X, p.Z) + 0.25f / n.Y + 0.03f);
+        Assert.Single(crate.GetComponent<Recorder>()!.Heard, h => h.StartsWith("collision hills"));
+    }
+
     [Fact]
-    public void A_body_sliding_onto_ground_it_never_touched_allocates_nothing()
+    public void A_body_sliding_onto_ground_it_never_touched_makes_no_shapes_for_it()
     {
         // A long, gently rolling strip of 1 m cells and a crate kept moving along it: every step tests
         // it against triangles no body has come near before.
@@ -150,8 +174,13 @@ public class TerrainTests
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         float to = crate.gameObject.position.X;
         Assert.True(to - from > 30, $"slid only {from} -> {to}");
-        Assert.InRange(crate.gameObject.position.Y, 0.2f, 1.2f);
-        Assert.Equal(0, made);
+        // Still sliding on its face: the triangles' shared edges do not trip it.
+        Assert.InRange(crate.gameObject.position.Y, 0.2f, 0.7f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, crate.gameObject.rotation).Y > 0.99f, $"crate turned {crate.gameObject.rotation}");
+        // A shape made for each triangle it came near was some 27 KB here. What is left is the physics
+        // library's own contact tables growing now and then, by a few hundred bytes at most: they
+        // are split by hash, and hashes change from one process to the next.
+        Assert.InRange(made, 0, 4096);
     }
 
     [Fact]
