@@ -320,14 +320,21 @@ internal sealed class WorldPass : IDisposable
             : a.K.Large ? b.B.Max.Y.CompareTo(a.B.Max.Y) : a.D.CompareTo(b.D));
         // A heavy view's scenery goes to the rasteriser's threads in parts as it is sent, so they
         // shade it while this thread goes on with the rest of the frame. Each part costs them a
-        // trip of the window's colour and depth through memory, so a light view goes in one.
-        int sent = 0;
+        // trip of the window's colour and depth through memory, so a light view goes in one; a
+        // heavy one in parts of even size, as the rasteriser holds a whole part's triangles at once.
+        int total = 0;
+        foreach (var (_, key, batch) in _order) if (!key.Translucent) total += batch.Mesh.TriangleCount;
+        int parts = Math.Max(1, (total + TrianglesPerPart - 1) / TrianglesPerPart);
+        int perPart = (total + parts - 1) / parts;
+        int sent = 0, left = total;
         foreach (var (_, key, batch) in _order)
         {
             if (key.Translucent) continue;
             DrawBatch(key, batch);
             sent += batch.Mesh.TriangleCount;
-            if (!ortho && sent >= TrianglesPerPart) { GlFlush.Now(); sent = 0; }
+            left -= batch.Mesh.TriangleCount;
+            // The last part goes with the flush below.
+            if (!ortho && sent >= perPart && left > 0) { GlFlush.Now(); sent = 0; }
         }
         if (!ortho) GlFlush.Now();
 
