@@ -269,6 +269,7 @@ public class ScaledTextTests
         var box = scene.Create("box", null, new Vector3(200, 0, -5)).AddComponent(new MeshRenderer { Shape = Shape.Box });
         Assert.Equal((2, -1), StaticBatches.CellOf(box, box.gameObject.LocalToWorld));
     }
+
     /// <summary>Signed distance from a rounded rectangle's edge, negative inside (the UI shader's own measure).</summary>
     private static float RoundedDistance(float px, float py, float x, float y, float w, float h, float r)
     {

@@ -127,14 +127,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether a terrain's triangles can be lent (see <see cref="GroundProxy.Lend"/>): the contact test
+    /// Whether a field's triangles can be lent (see <see cref="GroundProxy.Lend"/>): the contact test
     /// reads only a shape's corners, id and body while it runs, and keeps none of them; the corners
-    /// are written into the lent triangle's own mesh.
+    /// are written into the lent triangle's own mesh. Cells too small for a triangle to have a normal
+    /// are left to the library's own mesh.
     /// </summary>
-    private static bool Lendable => Lending.Works;
-
-    // Cells too small for a triangle to have a normal are left to the library's own mesh.
-    private static bool LendsTo(HeightField f) => Lendable && f.CellSize >= 0.01f;
+    private static bool LendsTo(HeightField f) => Lending.Works && f.CellSize >= 0.01f;
 
     // Its own class, so that it is worked out after the fields it reads, wherever they stand.
     private static class Lending
@@ -334,7 +332,7 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static JVector GridPoint(HeightField f, int i, int j) => J(f.Origin + new Vector3(i * f.CellSize, f[i, j], j * f.CellSize));
 
-    /// <summary>A triangle's unit normal, worked out as the library does for its meshes.</summary>
+    /// <summary>A triangle's unit normal, worked out as GridTriangles and the library do for their meshes.</summary>
     private static JVector FaceNormal(in JVector a, in JVector b, in JVector c)
     {
         JVector.Normalize((b - a) % (c - a), out var n);
@@ -414,7 +412,7 @@ public sealed partial class PhysicsWorld
             ref var tri = ref triangles[t];
             var normal = (v[tri.IndexB] - v[tri.IndexA]) % (v[tri.IndexC] - v[tri.IndexA]);
             if (MathHelper.CloseToZero(normal, 1e-12f)) return null;
-            tri.Normal = FaceNormal(v[tri.IndexA], v[tri.IndexB], v[tri.IndexC]);
+            JVector.Normalize(normal, out tri.Normal);
         }
         return triangles;
     }
@@ -543,13 +541,12 @@ public sealed partial class PhysicsWorld
         if (!(u1 >= -1 && u0 <= nx + 1 && v1 >= -1 && v0 <= nz + 1)) return;
         int x0 = CellIndex(u0 - 1, nx), x1 = CellIndex(u1 + 1, nx);
         int z0 = CellIndex(v0 - 1, nz), z1 = CellIndex(v1 + 1, nz);
-        var detect = _detect!;
         if (g.Shapes.Lent)
         {
             ref readonly var ground = ref g.Body.Data;
-            // Upright ground (all of it) lets most triangles be passed over on their corners alone, in a
-            // box wider than the library's own margin; the rest get the box the broad phase would have
-            // given them, worked out by the library.
+            // Upright ground (all of it) lets most triangles be passed over on their cell's square and
+            // their corners' heights alone, in a box wider than the library's own margin; the rest get
+            // the box the broad phase would have given them, worked out by the library.
             bool upright = ground.Orientation == JQuaternion.Identity;
             var lo = ground.Position - new JVector(RoughMargin);
             var hi = ground.Position + new JVector(RoughMargin);
@@ -567,12 +564,13 @@ public sealed partial class PhysicsWorld
                     var p11 = GridPoint(f, cx + 1, cz + 1);
                     int t = 2 * (cz * nx + cx);
                     // The cell's two triangles, corners in the order the mesh has them (see GridIndices).
-                    CollideWithLent(g, s, t, p00, p11, p10, upright, lo, hi, box, ground.Orientation, ground.Position);
-                    CollideWithLent(g, s, t + 1, p00, p01, p11, upright, lo, hi, box, ground.Orientation, ground.Position);
+                    CollideWithLent(g, s, t, p00, p11, p10, upright, lo.Y, hi.Y, box, ground.Orientation, ground.Position);
+                    CollideWithLent(g, s, t + 1, p00, p01, p11, upright, lo.Y, hi.Y, box, ground.Orientation, ground.Position);
                 }
             }
             return;
         }
+        var detect = _detect!;
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
                 for (int t = 2 * (cz * nx + cx), end = t + 2; t < end; t++)
@@ -584,9 +582,10 @@ public sealed partial class PhysicsWorld
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CollideWithLent(GroundProxy g, RigidBodyShape s, int t, in JVector a, in JVector b, in JVector c,
-        bool upright, in JVector lo, in JVector hi, in JBoundingBox box, in JQuaternion orientation, in JVector position)
+        bool upright, float lo, float hi, in JBoundingBox box, in JQuaternion orientation, in JVector position)
     {
-        if (upright && JBoundingBox.Disjoint(new JBoundingBox(JVector.Min(JVector.Min(a, b), c) + lo, JVector.Max(JVector.Max(a, b), c) + hi), box)) return;
+        // Across the ground the cell's square has decided already; up and down, the corners' heights.
+        if (upright && (MathF.Min(MathF.Min(a.Y, b.Y), c.Y) + lo > box.Max.Y || MathF.Max(MathF.Max(a.Y, b.Y), c.Y) + hi < box.Min.Y)) return;
         var triangle = g.Lend(t, a, b, c);
         triangle.CalculateBoundingBox(orientation, position, out var tb);
         if (!JBoundingBox.Disjoint(tb, box)) _detect!(triangle, s);
