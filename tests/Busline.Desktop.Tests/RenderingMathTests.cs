@@ -152,6 +152,104 @@ public class RenderingMathTests
         finally { foreach (var p in batch) p.Dispose(); }
     }
 
+    /// <summary>
+    /// Ground as a terrain comes: a grid of cells, each with its own colour and its own four corners,
+    /// on uneven heights so that no two triangles lie in one plane.
+    /// </summary>
+    private static Mesh PaintedGrid(int n)
+    {
+        var vertices = new List<Vector3>(); var colors = new List<Color>(); var indices = new List<int>();
+        static float H(int i, int j) => (i * 7 + j * 13) % 5 * 0.3f + i * j * 0.01f;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int at = vertices.Count;
+                var c = new Color((byte)(40 + i * 20), (byte)(60 + j * 20), 90);
+                foreach (var (di, dj) in new[] { (0, 0), (1, 0), (1, 1), (0, 1) })
+                {
+                    vertices.Add(new Vector3(i + di, H(i + di, j + dj), j + dj));
+                    colors.Add(c);
+                }
+                indices.AddRange([at, at + 2, at + 1, at, at + 3, at + 2]);
+            }
+        return new Mesh { Vertices = vertices.ToArray(), Colors = colors.ToArray(), Indices = indices.ToArray() };
+    }
+
+    /// <summary>
+    /// Each triangle of the lit soup is its source triangle turned round (same corners, same winding),
+    /// ending with a corner that carries the face's outward normal and the source's last corner's colour.
+    /// </summary>
+    private static void AssertSameFaces(Mesh source, Matrix4x4 at, Geometry g)
+    {
+        Assert.Equal(source.Indices.Length, g.Indices.Count);
+        float side = at.GetDeterminant() < 0 ? -1 : 1;
+        for (int t = 0; t < g.Indices.Count; t += 3)
+        {
+            var src = new[] { 0, 1, 2 }.Select(k => Vector3.Transform(source.Vertices[source.Indices[t + k]], at)).ToArray();
+            var got = new[] { 0, 1, 2 }.Select(k => g.Positions[g.Indices[t + k]]).ToArray();
+            int turn = Array.FindIndex(new[] { 0, 1, 2 }, r => Enumerable.Range(0, 3).All(k => got[k] == src[(k + r) % 3]));
+            Assert.True(turn >= 0, $"triangle {t / 3} is not its source turned round");
+            var outward = Vector3.Normalize(Vector3.Cross(src[2] - src[0], src[1] - src[0]) * side);
+            int last = g.Indices[t + 2];
+            Assert.True(Vector3.Dot(g.Normals![last], outward) > 0.9999f, $"triangle {t / 3} ends with a corner lit for another face");
+            Assert.Equal(source.Colors![source.Indices[t + 2]], g.Colors[last]);
+        }
+    }
+
+    [Fact]
+    public void A_lit_batch_shares_ground_corners_between_faces_and_ends_each_triangle_with_its_own_normal_and_colour()
+    {
+        var grid = PaintedGrid(8);
+        var soup = new StaticBatches.Soup(normals: true, uvs: false, 0, 0);
+        var at = Matrix4x4.CreateTranslation(5, 0, -3);
+        soup.Append(grid, at, Vector2.One, Color.White);
+        AssertSameFaces(grid, at, soup.G);
+        // 128 triangles on 81 grid points: about a corner a triangle, where a corner for each face
+        // at every point (the cells' own 256 and more) was the rule.
+        Assert.InRange(soup.G.VertexCount, 81, 140);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // mirrored: the outward side turns over with the winding
+    public void A_lit_box_needs_fewer_corners_than_its_faces_have_and_keeps_each_face_s_normal(bool mirrored)
+    {
+        var box = Primitives.Box();
+        var mesh = new Mesh
+        {
+            Vertices = box.Positions.ToArray(), Indices = box.Indices.ToArray(),
+            Colors = Enumerable.Repeat(new Color(200, 120, 40), box.VertexCount).ToArray(),
+        };
+        var soup = new StaticBatches.Soup(normals: true, uvs: false, 0, 0);
+        var at = Matrix4x4.CreateScale(mirrored ? -2 : 2, 1, 3) * Matrix4x4.CreateTranslation(1, 2, 3);
+        soup.Append(mesh, at, Vector2.One, Color.White);
+        AssertSameFaces(mesh, at, soup.G);
+        Assert.InRange(soup.G.VertexCount, 8, 12);
+    }
+
+    [Fact]
+    public void A_textured_lit_batch_shares_a_corner_only_where_the_picture_does()
+    {
+        // Two squares side by side whose pictures do not join: the shared edge's points have a uv for each.
+        var m = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), new(1, 0, 0), new(2, 0.5f, 0), new(2, 0.5f, 1), new(1, 0, 1)],
+            Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1), new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Colors = Enumerable.Repeat(new Color(255, 255, 255), 8).ToArray(),
+            Indices = [0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6],
+        };
+        var soup = new StaticBatches.Soup(normals: true, uvs: true, 0, 0);
+        soup.Append(m, Matrix4x4.Identity, Vector2.One, Color.White);
+        AssertSameFaces(m, Matrix4x4.Identity, soup.G);
+        for (int t = 0; t < soup.G.Indices.Count; t++)
+        {
+            int corner = soup.G.Indices[t];
+            int source = Enumerable.Range(0, m.Vertices.Length).Where(i => m.Vertices[i] == soup.G.Positions[corner] && m.Uvs[i] == soup.G.Uvs[corner]).DefaultIfEmpty(-1).First();
+            Assert.True(source >= 0, "a corner's place and uv came from no one corner");
+            Assert.Contains(source, m.Indices.Skip(t / 3 * 3).Take(3));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f)]
     [InlineData(-1f, 0f, 0f)]

@@ -3,8 +3,11 @@ namespace Busline.Desktop.Rendering;
 /// <summary>GLSL 330 sources. Kept small: llvmpipe runs every fragment on the CPU.</summary>
 internal static class Shaders
 {
-    // With VERTEX_LIGHT (static batches, whose corners carry their face's normal) the light is
-    // worked out here, turned towards the eye for two-sided faces: the same on every pixel of a face.
+    // With VERTEX_LIGHT (static batches) the light is worked out here, turned towards the eye for
+    // two-sided faces, and passed on flat with the colour: the whole triangle takes its last
+    // corner's, which carries the face's normal and colour. Its other corners may be shared with the
+    // faces around, so a grid of ground needs about a corner a triangle instead of one for each
+    // face at every point.
     private const string WorldVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -14,13 +17,15 @@ internal static class Shaders
         uniform vec2 uTiling;
         out vec3 vWorld;
         out vec2 vUv;
+        #ifndef VERTEX_LIGHT
         out vec4 vColor;
-        #ifdef VERTEX_LIGHT
+        #else
         in vec3 vertexNormal;
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform vec3 uAmbient;
         uniform vec3 uCamPos;
+        flat out vec4 vFace;
         #endif
         #ifdef VERTEX_FOG
         uniform vec2 uFog;
@@ -30,13 +35,14 @@ internal static class Shaders
         {
             vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vUv = vertexTexCoord * uTiling;
+        #ifndef VERTEX_LIGHT
             vColor = vertexColor;
-        #ifdef VERTEX_LIGHT
+        #else
             vec3 n = normalize(mat3(matModel) * vertexNormal);
             if (dot(n, uCamPos - vWorld) < 0.0) n = -n;
             float sun = max(dot(n, -uSunDir), 0.0);
             float sky = 0.78 + 0.22 * n.y;
-            vColor.rgb *= uAmbient * sky + uSunColor * sun * 0.62;
+            vFace = vec4(vertexColor.rgb * (uAmbient * sky + uSunColor * sun * 0.62), vertexColor.a);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #ifdef VERTEX_FOG
@@ -58,7 +64,11 @@ internal static class Shaders
     private const string WorldFragmentBody = """
         in vec3 vWorld;
         in vec2 vUv;
+        #ifdef VERTEX_LIGHT
+        flat in vec4 vFace;
+        #else
         in vec4 vColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 uSunDir;
@@ -73,7 +83,11 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef VERTEX_LIGHT
+            vec4 base = colDiffuse * vFace;
+        #else
             vec4 base = colDiffuse * vColor;
+        #endif
         #ifdef TEXTURED
             base *= texture(texture0, vUv);
         #endif
@@ -110,8 +124,8 @@ internal static class Shaders
         """;
 
     /// <summary>The world fragment program for one mode (0 lit per pixel, 1 unlit or lit per vertex, 2 emissive) and set of features.</summary>
-    public static string WorldFragment(int mode, bool textured, bool cutout, bool fog, bool vertexFog = false) =>
-        "#version 330\n" + $"#define MODE {mode}\n" + (textured ? "#define TEXTURED\n" : "") +
+    public static string WorldFragment(int mode, bool textured, bool cutout, bool fog, bool vertexFog = false, bool vertexLight = false) =>
+        "#version 330\n" + $"#define MODE {mode}\n" + (textured ? "#define TEXTURED\n" : "") + (vertexLight ? "#define VERTEX_LIGHT\n" : "") +
         (cutout ? "#define CUTOUT\n" : "") + (fog ? "#define FOG\n" : vertexFog ? "#define VERTEX_FOG\n" : "") + WorldFragmentBody;
 
     public const string SkyVertex = """

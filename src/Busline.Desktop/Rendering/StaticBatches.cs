@@ -273,8 +273,8 @@ internal sealed class StaticBatches : IDisposable
                 vertices += p.Mesh?.Vertices.Length ?? p.Unit!.VertexCount;
                 indices += p.Mesh != null ? Primitives.IndexCountOf(p.Mesh) : p.Unit!.Indices.Count;
             }
-            // Room for the meshes' own corners. Lit corners are copied where faces meet at an angle (half as
-            // many again in a valley's cells): for those the lists grow, once, and a pooled soup keeps the room.
+            // Room for the meshes' own corners: lit batches share those in one place and copy few, so
+            // they need less.
             all = pool?.Take(key.VertexLit, key.Texture != null, vertices, indices) ?? new Soup(key.VertexLit, key.Texture != null, vertices, indices);
             foreach (var p in parts)
                 if (p.Mesh != null) all.Append(p.Mesh, p.World, p.Tiling, p.Color);
@@ -314,13 +314,21 @@ internal sealed class StaticBatches : IDisposable
         public void Reset(int vertices, int indices)
         {
             G.Reset(vertices, indices);
-            _first.Clear(); _copies.Clear();
+            _lights.Clear(); _same.Clear(); _copies.Clear(); _colours.Clear();
         }
 
-        // Corners are shared only between triangles of one face: where faces meet at an angle each
-        // gets its own copy, as the normal goes with the corner.
-        private readonly List<int> _first = new();
-        private readonly Dictionary<(int, Vector3), int> _copies = new();
+        // Lit corners: the vertex shader colours and lights a whole triangle from its last corner,
+        // which carries the face's normal and colour; its other two corners only need to be in the
+        // right place. So an object's corners in one place (with one uv) are one, shared by every
+        // triangle meeting there, and a triangle ends with one of its corners that has its normal and
+        // colour already or nothing yet, turned round to the end (which keeps its winding); a copy
+        // with them only when all three are taken by other faces. Scenery is coloured by the face
+        // (a triangle whose corners differ in colour takes its last one's).
+        private readonly List<int> _corners = new();
+        private readonly List<EColor> _colours = new();
+        private readonly List<bool> _lights = new();
+        private readonly Dictionary<(Vector3, Vector2), int> _same = new();
+        private readonly Dictionary<(int, Vector3, EColor), int> _copies = new();
 
         /// <summary>A scene mesh, read where it lies: missing uvs and colours count as none, and a triangle with an index out of range is dropped.</summary>
         public void Append(Busline.Engine.Rendering.Mesh mesh, Matrix4x4 m, Vector2 tiling, EColor color) =>
@@ -335,29 +343,37 @@ internal sealed class StaticBatches : IDisposable
             Matrix4x4 m, Vector2 tiling, EColor color)
         {
             var g = G;
+            bool lit = g.Normals != null;
             int n = positions.Length, baseIndex = g.VertexCount;
+            var corners = _corners;
+            corners.Clear(); _colours.Clear();
+            if (lit) { _lights.Clear(); _same.Clear(); _copies.Clear(); }
             for (int i = 0; i < n; i++)
             {
-                g.Add(Vector3.Transform(positions[i], m), i < uvs.Length ? uvs[i] * tiling : Vector2.Zero);
+                var p = Vector3.Transform(positions[i], m);
+                var uv = i < uvs.Length ? uvs[i] * tiling : Vector2.Zero;
                 var c = color;
                 if (i < colors.Length)
                 {
                     var v = colors[i];
                     c = new EColor((byte)(c.R * v.R / 255), (byte)(c.G * v.G / 255), (byte)(c.B * v.B / 255), (byte)(c.A * v.A / 255));
                 }
+                if (lit)
+                {
+                    _colours.Add(c);
+                    var place = (p, g.HasUvs ? uv : Vector2.Zero);
+                    if (_same.TryGetValue(place, out int same)) { corners.Add(same); continue; }
+                    _same.Add(place, g.VertexCount);
+                    _lights.Add(false);
+                    g.Normals!.Add(default);
+                }
+                corners.Add(g.Add(p, uv));
                 g.Colors.Add(c);
-                g.Normals?.Add(default);
             }
             bool listed = indices.Length >= 3;
             int count = listed ? indices.Length - indices.Length % 3 : n - n % 3;
             // A mirroring transform turns the winding over, and with it the outward side.
             float side = m.GetDeterminant() < 0 ? -1f : 1f;
-            if (g.Normals != null)
-            {
-                _first.Clear(); _copies.Clear();
-                _first.EnsureCapacity(n);
-                for (int i = 0; i < n; i++) _first.Add(-1);
-            }
             for (int t = 0; t < count; t += 3)
             {
                 int a = t, b = t + 1, c = t + 2;
@@ -366,30 +382,53 @@ internal sealed class StaticBatches : IDisposable
                     a = indices[t]; b = indices[t + 1]; c = indices[t + 2];
                     if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
                 }
-                a += baseIndex; b += baseIndex; c += baseIndex;
-                if (g.Normals == null) { g.Triangle(a, b, c); continue; }
+                var colour = lit ? _colours[c] : default;
+                a = corners[a]; b = corners[b]; c = corners[c];
+                if (!lit) { g.Triangle(a, b, c); continue; }
                 // Counter-clockwise from outside, with +X to the right of +Z: outward is (c - a) × (b - a).
                 // Two-sided surfaces turn it towards the eye in the shader.
                 var nrm = Vector3.Cross(g.Positions[c] - g.Positions[a], g.Positions[b] - g.Positions[a]) * side;
                 float len = nrm.Length();
                 nrm = len > 1e-12f ? nrm / len : Vector3.UnitY;
-                g.Triangle(Corner(a - baseIndex, baseIndex, nrm), Corner(b - baseIndex, baseIndex, nrm), Corner(c - baseIndex, baseIndex, nrm));
+                ReadOnlySpan<int> tri = [a, b, c];
+                int last = LastCorner(tri, baseIndex, nrm, colour, out int turn);
+                g.Triangle(tri[turn], tri[(turn + 1) % 3], last);
             }
         }
 
-        private int Corner(int local, int baseIndex, Vector3 n)
+        /// <summary>
+        /// The corner to end the triangle with, carrying its normal and colour: one of its corners (or
+        /// their copies) that has them already, else one that has none yet, else a new copy.
+        /// <paramref name="turn"/>: how far round the triangle is turned to end with it (0 keeps a, b, c).
+        /// </summary>
+        private int LastCorner(ReadOnlySpan<int> tri, int baseIndex, Vector3 n, EColor colour, out int turn)
         {
             var normals = G.Normals!;
-            int at = baseIndex + local;
-            int first = _first[local];
-            if (first < 0) { _first[local] = at; normals[at] = n; return at; }
-            if (Vector3.Dot(normals[first], n) > 0.9999f) return first;
-            var key = (local, new Vector3(MathF.Round(n.X, 3), MathF.Round(n.Y, 3), MathF.Round(n.Z, 3)));
-            if (_copies.TryGetValue(key, out int copy)) return copy;
-            int made = G.CopyCorner(G, at);
+            var colours = G.Colors;
+            for (turn = 0; turn < 3; turn++)
+            {
+                int corner = tri[(turn + 2) % 3];
+                if (!_lights[corner - baseIndex]) continue;
+                if (colours[corner] == colour && Vector3.Dot(normals[corner], n) > 0.9999f) return corner;
+                if (_copies.TryGetValue((corner, Rounded(n), colour), out int copy)) return copy;
+            }
+            for (turn = 0; turn < 3; turn++)
+            {
+                int corner = tri[(turn + 2) % 3];
+                if (_lights[corner - baseIndex]) continue;
+                _lights[corner - baseIndex] = true;
+                normals[corner] = n;
+                colours[corner] = colour;
+                return corner;
+            }
+            turn = 0;
+            int made = G.CopyCorner(G, tri[2]);
             normals[made] = n;
-            return _copies[key] = made;
+            colours[made] = colour;
+            return _copies[(tri[2], Rounded(n), colour)] = made;
         }
+
+        private static Vector3 Rounded(Vector3 n) => new(MathF.Round(n.X, 3), MathF.Round(n.Y, 3), MathF.Round(n.Z, 3));
 
         /// <summary>
         /// The triangles grouped by the ground cell their centre falls in, when they span more than

@@ -402,7 +402,7 @@ internal sealed class WorldPass : IDisposable
         int fog = _fog;
         int i = ((mode * 2 + (textured ? 1 : 0)) * 2 + (cutout ? 1 : 0)) * 3 + fog;
         var p = _programs[i] ??= new Program3D(Shaders.WorldVertex(mode == 3, fog == 2),
-            Shaders.WorldFragment(mode == 3 ? 1 : mode, textured, cutout, fog == 1, fog == 2));
+            Shaders.WorldFragment(mode == 3 ? 1 : mode, textured, cutout, fog == 1, fog == 2, vertexLight: mode == 3));
         if (p.Pass != _pass)
         {
             p.Pass = _pass;
