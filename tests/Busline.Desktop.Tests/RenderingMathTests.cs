@@ -179,18 +179,19 @@ public class RenderingMathTests
     /// Each triangle of the lit soup is its source triangle turned round (same corners, same winding),
     /// ending with a corner that carries the face's outward normal and the source's last corner's colour.
     /// </summary>
-    private static void AssertSameFaces(Mesh source, Matrix4x4 at, Geometry g)
+    /// <param name="from">Where in the soup's indices the source's triangles begin.</param>
+    private static void AssertSameFaces(Mesh source, Matrix4x4 at, Geometry g, int from = 0)
     {
-        Assert.Equal(source.Indices.Length, g.Indices.Count);
+        Assert.True(g.Indices.Count >= from + source.Indices.Length);
         float side = at.GetDeterminant() < 0 ? -1 : 1;
-        for (int t = 0; t < g.Indices.Count; t += 3)
+        for (int t = 0; t < source.Indices.Length; t += 3)
         {
             var src = new[] { 0, 1, 2 }.Select(k => Vector3.Transform(source.Vertices[source.Indices[t + k]], at)).ToArray();
-            var got = new[] { 0, 1, 2 }.Select(k => g.Positions[g.Indices[t + k]]).ToArray();
+            var got = new[] { 0, 1, 2 }.Select(k => g.Positions[g.Indices[from + t + k]]).ToArray();
             int turn = Array.FindIndex(new[] { 0, 1, 2 }, r => Enumerable.Range(0, 3).All(k => got[k] == src[(k + r) % 3]));
             Assert.True(turn >= 0, $"triangle {t / 3} is not its source turned round");
             var outward = Vector3.Normalize(Vector3.Cross(src[2] - src[0], src[1] - src[0]) * side);
-            int last = g.Indices[t + 2];
+            int last = g.Indices[from + t + 2];
             Assert.True(Vector3.Dot(g.Normals![last], outward) > 0.9999f, $"triangle {t / 3} ends with a corner lit for another face");
             Assert.Equal(source.Colors![source.Indices[t + 2]], g.Colors[last]);
         }
@@ -204,6 +205,7 @@ public class RenderingMathTests
         var at = Matrix4x4.CreateTranslation(5, 0, -3);
         soup.Append(grid, at, Vector2.One, Color.White);
         AssertSameFaces(grid, at, soup.G);
+        Assert.Equal(grid.Indices.Length, soup.G.Indices.Count);
         // 128 triangles on 81 grid points: about a corner a triangle, where a corner for each face
         // at every point (the cells' own 256 and more) was the rule.
         Assert.InRange(soup.G.VertexCount, 81, 140);
@@ -224,7 +226,13 @@ public class RenderingMathTests
         var at = Matrix4x4.CreateScale(mirrored ? -2 : 2, 1, 3) * Matrix4x4.CreateTranslation(1, 2, 3);
         soup.Append(mesh, at, Vector2.One, Color.White);
         AssertSameFaces(mesh, at, soup.G);
+        Assert.Equal(mesh.Indices.Length, soup.G.Indices.Count);
         Assert.InRange(soup.G.VertexCount, 8, 12);
+        // A second box in the very same place, in the same batch, makes its own corners as the first did.
+        int corners = soup.G.VertexCount;
+        soup.Append(mesh, at, Vector2.One, Color.White);
+        AssertSameFaces(mesh, at, soup.G, from: mesh.Indices.Length);
+        Assert.Equal(2 * corners, soup.G.VertexCount);
     }
 
     [Fact]
@@ -241,6 +249,7 @@ public class RenderingMathTests
         var soup = new StaticBatches.Soup(normals: true, uvs: true, 0, 0);
         soup.Append(m, Matrix4x4.Identity, Vector2.One, Color.White);
         AssertSameFaces(m, Matrix4x4.Identity, soup.G);
+        Assert.Equal(m.Indices.Length, soup.G.Indices.Count);
         for (int t = 0; t < soup.G.Indices.Count; t++)
         {
             int corner = soup.G.Indices[t];

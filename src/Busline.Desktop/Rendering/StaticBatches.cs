@@ -314,7 +314,7 @@ internal sealed class StaticBatches : IDisposable
         public void Reset(int vertices, int indices)
         {
             G.Reset(vertices, indices);
-            _lights.Clear(); _same.Clear(); _copies.Clear(); _colours.Clear();
+            _lights.Clear(); _copies.Clear(); _colours.Clear();
         }
 
         // Lit corners: the vertex shader colours and lights a whole triangle from its last corner,
@@ -327,8 +327,43 @@ internal sealed class StaticBatches : IDisposable
         private readonly List<int> _corners = new();
         private readonly List<EColor> _colours = new();
         private readonly List<bool> _lights = new();
-        private readonly Dictionary<(Vector3, Vector2), int> _same = new();
+        private readonly Places _places = new();
         private readonly Dictionary<(int, Vector3, EColor), int> _copies = new();
+
+        /// <summary>
+        /// One object's corners by place (and uv). Emptied for the next object in one step: sized for
+        /// the biggest so far, its slots count as empty unless stamped for the object at hand (a
+        /// batch's thousands of small boxes would each pay for clearing the room a big one left).
+        /// </summary>
+        private sealed class Places
+        {
+            private int[] _corner = new int[64], _stamp = new int[64];
+            private int _mask = 63, _now;
+
+            public void Begin(int corners)
+            {
+                if (corners * 2 > _corner.Length)
+                {
+                    int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)corners * 2);
+                    _corner = new int[size]; _stamp = new int[size]; _mask = size - 1; _now = 0;
+                }
+                if (++_now == int.MaxValue) { Array.Clear(_stamp); _now = 1; }
+            }
+
+            /// <summary>The corner already in this place, or -1 when there is none and <paramref name="next"/> is to be it.</summary>
+            public int Find(Geometry g, Vector3 p, Vector2 uv, int next)
+            {
+                int i = HashCode.Combine(p, uv) & _mask;
+                for (; _stamp[i] == _now; i = (i + 1) & _mask)
+                {
+                    int c = _corner[i];
+                    if (g.Positions[c] == p && (!g.HasUvs || g.Uvs[c] == uv)) return c;
+                }
+                _stamp[i] = _now;
+                _corner[i] = next;
+                return -1;
+            }
+        }
 
         /// <summary>A scene mesh, read where it lies: missing uvs and colours count as none, and a triangle with an index out of range is dropped.</summary>
         public void Append(Busline.Engine.Rendering.Mesh mesh, Matrix4x4 m, Vector2 tiling, EColor color) =>
@@ -346,8 +381,8 @@ internal sealed class StaticBatches : IDisposable
             bool lit = g.Normals != null;
             int n = positions.Length, baseIndex = g.VertexCount;
             var corners = _corners;
-            corners.Clear(); _colours.Clear();
-            if (lit) { _lights.Clear(); _same.Clear(); _copies.Clear(); }
+            corners.Clear(); _colours.Clear(); _lights.Clear();
+            if (lit) { _places.Begin(n); _copies.Clear(); }
             for (int i = 0; i < n; i++)
             {
                 var p = Vector3.Transform(positions[i], m);
@@ -361,9 +396,9 @@ internal sealed class StaticBatches : IDisposable
                 if (lit)
                 {
                     _colours.Add(c);
-                    var place = (p, g.HasUvs ? uv : Vector2.Zero);
-                    if (_same.TryGetValue(place, out int same)) { corners.Add(same); continue; }
-                    _same.Add(place, g.VertexCount);
+                    if (!g.HasUvs) uv = Vector2.Zero;
+                    int same = _places.Find(g, p, uv, g.VertexCount);
+                    if (same >= 0) { corners.Add(same); continue; }
                     _lights.Add(false);
                     g.Normals!.Add(default);
                 }
