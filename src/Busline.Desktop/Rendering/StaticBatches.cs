@@ -311,11 +311,7 @@ internal sealed class StaticBatches : IDisposable
         private readonly Dictionary<int, int> _map = new();
 
         /// <summary>Empty again for the next batch, with room for its corners grown in one step where it had too little.</summary>
-        public void Reset(int vertices, int indices)
-        {
-            G.Reset(vertices, indices);
-            _lights.Clear(); _copies.Clear(); _colours.Clear();
-        }
+        public void Reset(int vertices, int indices) => G.Reset(vertices, indices);
 
         // Lit corners: the vertex shader colours and lights a whole triangle from its last corner,
         // which carries the face's normal and colour; its other two corners only need to be in the
@@ -344,7 +340,7 @@ internal sealed class StaticBatches : IDisposable
             {
                 if (corners * 2 > _corner.Length)
                 {
-                    int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)corners * 2);
+                    int size = (int)BitOperations.RoundUpToPowerOf2((uint)corners * 2);
                     _corner = new int[size]; _stamp = new int[size]; _mask = size - 1; _now = 0;
                 }
                 if (++_now == int.MaxValue) { Array.Clear(_stamp); _now = 1; }

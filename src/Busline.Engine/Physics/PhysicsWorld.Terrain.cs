@@ -459,15 +459,16 @@ public sealed partial class PhysicsWorld
         int count = 2 * f.CellsX * f.CellsZ;
         bool lent = _detect != null && LendsTo(f);
         bool single = lent || (_detect != null && kept.Mesh.Indices.Length == count);
+        var mesh = lent ? null : kept.Mesh;
         GroundShapes shapes;
         lock (kept)
         {
             if (single && kept.User == null)
             {
-                shapes = kept.Shapes ??= new GroundShapes(lent ? null : kept.Mesh, count, p);
+                shapes = kept.Shapes ??= new GroundShapes(mesh, count, p);
                 kept.User = p;
             }
-            else shapes = new GroundShapes(lent ? null : kept.Mesh, count, p);
+            else shapes = new GroundShapes(mesh, count, p);
         }
         p.Ground = shapes;
         if (single)
