@@ -45,7 +45,20 @@ public sealed class Autopilot : Script, IDriverInputSource
     /// <summary>The bus's autopilot, made on first use.</summary>
     public static Autopilot For(GameObject bus) => bus.GetComponent<Autopilot>() ?? bus.AddComponent<Autopilot>();
 
-    protected override void Awake() => Vehicle = gameObject.GetComponent<VehicleController>();
+    // Room for a level's longest stretch, and the maps looked up, when the autopilot is made: planning
+    // a stretch then allocates nothing.
+    public const int RoomForPoints = 512;
+
+    protected override void Awake()
+    {
+        Vehicle = gameObject.GetComponent<VehicleController>();
+        _path.EnsureCapacity(RoomForPoints);
+        _arc.EnsureCapacity(RoomForPoints);
+        _maps = MapsOf(gameObject);
+    }
+
+    // The maps come with the scene: found once, not by a walk of the scene at every new path.
+    private static Minimap[] MapsOf(GameObject bus) => bus.Scene.FindAll<Minimap>().ToArray();
 
     /// <summary>Drive along <paramref name="path"/> at <paramref name="speedKmh"/>, then stop (inside <paramref name="stopIn"/> when given) and call <paramref name="onArrived"/> once.</summary>
     public void Drive(List<Vector3> path, float speedKmh, BoxCollider? stopIn = null, Action? onArrived = null) =>
@@ -62,8 +75,12 @@ public sealed class Autopilot : Script, IDriverInputSource
         // Start from the bus, so the first leg is the way to the first waypoint.
         if (path.Count == 0 || Vector2.Distance(Flat(path[0].Position), Flat(pos)) > 1f)
             _path.Add(new Waypoint(pos, path.Count > 0 ? path[0].SpeedKmh : 0));
-        foreach (var w in path)
+        // By index: a foreach over the interface would box the list's enumerator.
+        for (int i = 0; i < path.Count; i++)
+        {
+            var w = path[i];
             if (_path.Count == 0 || Vector2.Distance(Flat(w.Position), Flat(_path[^1].Position)) > 0.05f) _path.Add(w);
+        }
         float s = 0;
         for (int i = 0; i < _path.Count; i++)
         {
@@ -81,10 +98,9 @@ public sealed class Autopilot : Script, IDriverInputSource
         Arrived = false;
         if (Vehicle.GearControl != null) Vehicle.GearControl.Direction = 0;
         Vehicle.Source = this;
-        // The maps come with the scene: found once, not by a walk of the scene at every new path.
-        _maps ??= gameObject.Scene.FindAll<Minimap>().ToArray();
+        _maps ??= MapsOf(gameObject);
         foreach (var m in _maps)
-            if (m.Target == gameObject) m.SetPath(_path.Select(w => w.Position));
+            if (m.Target == gameObject) m.SetPath(_path);
     }
 
     /// <summary>Give the bus back to the player.</summary>

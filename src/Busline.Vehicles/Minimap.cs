@@ -27,6 +27,16 @@ public partial class Minimap
         Refresh();
     }
 
+    /// <summary>The autopilot's path: its waypoints' places, copied without an enumerator.</summary>
+    internal void SetPath(List<Waypoint> points)
+    {
+        _path.Clear();
+        for (int i = 0; i < points.Count; i++) _path.Add(points[i].Position);
+        _loop = false;
+        _near = 0;
+        Refresh();
+    }
+
     public void ClearPath() { _path.Clear(); Route.Clear(); _near = 0; }
 
     protected override void LateUpdate() => Refresh();

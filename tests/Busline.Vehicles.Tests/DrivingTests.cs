@@ -181,6 +181,28 @@ public class DrivingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Autopilot_plans_its_stretches_without_allocating_once_it_is_made()
+    {
+        var d = new Drive(2, scripted: false);
+        d.Tick(10);
+        var pilot = Autopilot.For(d.Bus.Root);
+        var lap = TestDrive.Lap().ConvertAll(p => new Waypoint(p, 40f));
+        var back = Enumerable.Reverse(lap).ToList();
+        var map = d.Scene.FindAll<Minimap>().Single();
+        // The first stretch finds the maps and room already there; a later one reuses them.
+        foreach (var stretch in new[] { lap, back, lap })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pilot.Drive(stretch);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(pilot.Active);
+        // The map shows the stretch driven: the lap, from where the bus stands.
+        Assert.InRange(map.Path.Count, lap.Count - 1, lap.Count + 1);
+        Assert.Equal(lap[^1].Position, map.Path[^1]);
+    }
+
+    [Fact]
     public void Autopilot_runs_the_same_twice_and_waits_at_a_stop_waypoint()
     {
         Vector3 Run(out int stoodTicks)

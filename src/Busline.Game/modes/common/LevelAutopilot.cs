@@ -24,8 +24,16 @@ public abstract class LevelAutopilot : Script
     private readonly Dictionary<GameObject, long> _clicked = new();
     private readonly Dictionary<GameObject, long> _seen = new();
     private readonly List<GameObject> _buttons = new();
+    // Filled again for every stretch: planning one allocates nothing once the level has begun.
+    private readonly List<Waypoint> _stretch = new();
+    private string _state = "idle";
+    private GameObject? _stateOf;
 
-    public string State { get; protected set; } = "idle";
+    /// <summary>What the autopilot is doing, for anyone watching a run: made when read, not at every change.</summary>
+    public string State => _stateOf == null ? _state : _state + _stateOf.name;
+
+    /// <summary>Say what the autopilot is doing: <paramref name="what"/>, then the object's name if given.</summary>
+    protected void SetState(string what, GameObject? of = null) { _state = what; _stateOf = of; }
 
     public abstract LevelController Controller { get; }
 
@@ -43,6 +51,10 @@ public abstract class LevelAutopilot : Script
         var found = new List<GameObject>();
         CollectButtons(found);
         foreach (var b in found) if (b != null) _buttons.Add(b);
+        _stretch.EnsureCapacity(Autopilot.RoomForPoints);
+        // The bus's own autopilot is made now, behind the level's start, rather than at its first stretch.
+        var g = Controller;
+        if (Engine.AutopilotRequested && g.VehicleNo >= 0 && g.VehicleNo < g.player.Count) Autopilot.For(g.DrivenBus);
     }
 
     protected override void Update()
@@ -67,7 +79,7 @@ public abstract class LevelAutopilot : Script
             Engine.Input.Enqueue(new InputEvent(now + 1, InputEventKind.Click, X: p.X, Y: p.Y));
             _clicked[b] = now;
             _lastClick = now;
-            State = "press " + b.name;
+            SetState("press ", b);
             return true;
         }
         return false;
@@ -89,7 +101,8 @@ public abstract class LevelAutopilot : Script
         if (_driving == target && current is { Active: true } or { Arrived: true }) return;
         var guide = stage.GetComponent<RouteGuide>();
         if (guide == null) return;
-        var waypoints = Waypoints(guide.route);
+        var waypoints = _stretch;
+        Waypoints(guide.route, waypoints);
         // Start from the nearest point ahead, not from the stage's beginning.
         int nearest = 0;
         float best = float.MaxValue;
@@ -99,21 +112,21 @@ public abstract class LevelAutopilot : Script
             if (d < best) { best = d; nearest = k; }
         }
         if (nearest + 1 < waypoints.Count && Vector3.Dot(waypoints[nearest].Position - bus.position, bus.forward) < 0) nearest++;
-        Autopilot.For(bus).Drive(waypoints.GetRange(nearest, waypoints.Count - nearest), trigger);
+        waypoints.RemoveRange(0, nearest);
+        Autopilot.For(bus).Drive(waypoints, trigger);
         _driving = target;
-        State = "drive to " + target.name;
+        SetState("drive to ", target);
     }
 
-    /// <summary>The route as waypoints: cruising, slowing over the last three points into the stop.</summary>
-    protected virtual List<Waypoint> Waypoints(List<Vector3> route)
+    /// <summary>The route as waypoints, into <paramref name="waypoints"/> (emptied first): cruising, slowing over the last three points into the stop.</summary>
+    protected virtual void Waypoints(List<Vector3> route, List<Waypoint> waypoints)
     {
-        var waypoints = new List<Waypoint>(route.Count);
+        waypoints.Clear();
         for (int k = 0; k < route.Count; k++)
         {
             bool last = k == route.Count - 1;
             waypoints.Add(new Waypoint(route[k], last ? 12f : k >= route.Count - 3 ? 22f : cruiseKmh));
         }
-        return waypoints;
     }
 
     private readonly Dictionary<(GameObject, string), GameObject?> _volumes = new();

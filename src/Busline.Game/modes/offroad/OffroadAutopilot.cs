@@ -33,17 +33,17 @@ public sealed class OffroadAutopilot : LevelAutopilot
     }
 
     /// <summary>Dirt tracks: a steadier pace than in town, slowing well before the stop or the bay.</summary>
-    protected override List<Waypoint> Waypoints(List<System.Numerics.Vector3> route)
+    protected override void Waypoints(List<System.Numerics.Vector3> route, List<Waypoint> waypoints)
     {
-        var waypoints = new List<Waypoint>(route.Count);
+        waypoints.Clear();
+        for (int k = 0; k < route.Count; k++) waypoints.Add(new Waypoint(route[k], cruiseKmh));
+        // From the end back, so the distance still to go is summed on the way.
         float left = 0;
-        var remaining = new float[route.Count];
-        for (int k = route.Count - 2; k >= 0; k--) remaining[k] = left += System.Numerics.Vector3.Distance(route[k], route[k + 1]);
-        for (int k = 0; k < route.Count; k++)
+        for (int k = route.Count - 2; k >= 0; k--)
         {
-            float kmh = remaining[k] < 12 ? 10f : remaining[k] < 40 ? 20f : cruiseKmh;
-            waypoints.Add(new Waypoint(route[k], kmh));
+            left += System.Numerics.Vector3.Distance(route[k], route[k + 1]);
+            waypoints[k] = new Waypoint(route[k], left < 12 ? 10f : left < 40 ? 20f : cruiseKmh);
         }
-        return waypoints;
+        if (route.Count > 0) waypoints[^1] = new Waypoint(route[^1], 10f);
     }
 }

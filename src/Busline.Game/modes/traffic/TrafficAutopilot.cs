@@ -30,6 +30,9 @@ public sealed class TrafficAutopilot : LevelAutopilot
     private HoldPlan? _heading;
     private GameObject? _target;
     private bool _indicating;
+    // Filled again for every stretch, so planning one allocates nothing once the level has begun.
+    private readonly List<Vector3> _slice = new();
+    private readonly List<Waypoint> _stretch = new();
 
     public override LevelController Controller => trafic;
 
@@ -60,6 +63,8 @@ public sealed class TrafficAutopilot : LevelAutopilot
     protected override void Start()
     {
         base.Start();
+        _slice.EnsureCapacity(Autopilot.RoomForPoints);
+        _stretch.EnsureCapacity(Autopilot.RoomForPoints);
         int level = LevelSelection.levelNO;
         if (level < 0 || level >= plan.levels.Count) return;
         _plan = plan.levels[level];
@@ -86,11 +91,12 @@ public sealed class TrafficAutopilot : LevelAutopilot
             if (_target != bay)
             {
                 var guide = trafic.path.GetChild(2).GetComponent<RouteGuide>();
-                var route = guide != null ? guide.route : new List<Vector3> { bay.position };
-                pilot.Drive(Waypoints(Ahead(route, bus)), bay.GetComponent<BoxCollider>());
+                if (guide != null) Ahead(guide.route, bus, _slice);
+                else { _slice.Clear(); _slice.Add(bay.position); }
+                pilot.Drive(Stretch(_slice), bay.GetComponent<BoxCollider>());
                 _target = bay;
                 _heading = null;
-                State = "pull over at the examiner's bay";
+                SetState("pull over at the examiner's bay");
             }
             return;
         }
@@ -110,18 +116,16 @@ public sealed class TrafficAutopilot : LevelAutopilot
                 if (Clear(next.Hold)) { _done.Add(next.Hold); _heading = null; _target = null; }
                 else
                 {
-                    // Said once a hold, not made again every tick of the wait.
-                    if (_waitingAt != next.Hold) { _waitingAt = next.Hold; _waitText = "wait: " + Why(next.Hold); }
-                    State = _waitText;
+                    SetState(WaitFor[Why(next.Hold)]);
                     return;
                 }
             }
             else if (_heading != next.Hold)
             {
-                pilot.Drive(Waypoints(Slice(_plan.Route, here, next.Arc)));
+                pilot.Drive(Stretch(Slice(_plan.Route, here, next.Arc, _slice)));
                 _heading = next.Hold;
                 _target = null;
-                State = "drive to " + Why(next.Hold);
+                SetState(DriveTo[Why(next.Hold)]);
                 return;
             }
             else return;
@@ -144,18 +148,17 @@ public sealed class TrafficAutopilot : LevelAutopilot
             // A little past the stage's end, so that a long bus is surely out of the judged volume.
             limit += 12;
             if (furthest == null || _target == furthest || limit <= here + 1) return;
-            pilot.Drive(Waypoints(Slice(_plan.Route, here, limit)));
+            pilot.Drive(Stretch(Slice(_plan.Route, here, limit, _slice)));
             _target = furthest;
             _heading = null;
-            State = "follow the arrows";
+            SetState("follow the arrows");
             return;
         }
         if (_target == end && (pilot.Active || pilot.Arrived)) return;
-        var rest = Slice(_plan.Route, here, float.MaxValue);
-        pilot.Drive(Waypoints(rest), end.GetComponent<BoxCollider>());
+        pilot.Drive(Stretch(Slice(_plan.Route, here, float.MaxValue, _slice)), end.GetComponent<BoxCollider>());
         _target = end;
         _heading = null;
-        State = "drive to " + end.name;
+        SetState("drive to ", end);
     }
 
     /// <summary>Whether the bus can drive through without stopping (a light at GO for long enough, a clear crossing).</summary>
@@ -188,11 +191,12 @@ public sealed class TrafficAutopilot : LevelAutopilot
         return true;
     }
 
-    private HoldPlan? _waitingAt;
-    private string _waitText = "";
+    private static readonly string[] Holds = { "the traffic light", "the zebra crossing", "the level crossing", "the animal crossing" };
+    private static readonly string[] DriveTo = Array.ConvertAll(Holds, h => "drive to " + h);
+    private static readonly string[] WaitFor = Array.ConvertAll(Holds, h => "wait: " + h);
 
-    private static string Why(HoldPlan h) =>
-        h.Light != null ? "the traffic light" : h.Zebra != null ? "the zebra crossing" : h.WaitForStage == 3 ? "the level crossing" : "the animal crossing";
+    /// <summary>What the bus may have to stand for at a hold, as an index into <see cref="Holds"/>.</summary>
+    private static int Why(HoldPlan h) => h.Light != null ? 0 : h.Zebra != null ? 1 : h.WaitForStage == 3 ? 2 : 3;
 
     /// <summary>Indicators: on before every turn of the route, off once it is behind; the rule to break is left unsignalled.</summary>
     private void Signal(GameObject bus, float here)
@@ -244,17 +248,17 @@ public sealed class TrafficAutopilot : LevelAutopilot
     private static bool Live(GameObject volume) =>
         volume.activeInHierarchy && volume.GetComponent<BoxCollider>() is { enabled: true };
 
-    private static List<Vector3> Ahead(List<Vector3> route, GameObject bus)
+    private static List<Vector3> Ahead(List<Vector3> route, GameObject bus, List<Vector3> into)
     {
         float at = Arc(route, bus.position);
-        return Slice(route, at + 2, float.MaxValue);
+        return Slice(route, at + 2, float.MaxValue, into);
     }
 
     /// <summary>Cruising all the way: the vehicle package brakes for the bends and the stop at the end by itself.</summary>
     /// <summary>(The package takes the speed of the next point, so long straights are cut into 15 m pieces.)</summary>
-    protected override List<Waypoint> Waypoints(List<Vector3> route)
+    protected override void Waypoints(List<Vector3> route, List<Waypoint> list)
     {
-        var list = new List<Waypoint>();
+        list.Clear();
         for (int k = 0; k < route.Count; k++)
         {
             if (k > 0)
@@ -265,7 +269,12 @@ public sealed class TrafficAutopilot : LevelAutopilot
             }
             list.Add(new Waypoint(route[k], k == route.Count - 1 ? 10f : cruiseKmh));
         }
-        return list;
+    }
+
+    private List<Waypoint> Stretch(List<Vector3> route)
+    {
+        Waypoints(route, _stretch);
+        return _stretch;
     }
 
     // ---- route geometry ----------------------------------------------------------------------
@@ -331,9 +340,11 @@ public sealed class TrafficAutopilot : LevelAutopilot
         return route[^1];
     }
 
-    private static List<Vector3> Slice(List<Vector3> route, float from, float to)
+    /// <summary>The route from arc <paramref name="from"/> to <paramref name="to"/>, into <paramref name="pts"/> (emptied first).</summary>
+    private static List<Vector3> Slice(List<Vector3> route, float from, float to, List<Vector3> pts)
     {
-        var pts = new List<Vector3> { PointAt(route, from) };
+        pts.Clear();
+        pts.Add(PointAt(route, from));
         float walked = 0;
         for (int k = 1; k < route.Count; k++)
         {
