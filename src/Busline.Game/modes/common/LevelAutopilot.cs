@@ -101,8 +101,7 @@ public abstract class LevelAutopilot : Script
         if (_driving == target && current is { Active: true } or { Arrived: true }) return;
         var guide = stage.GetComponent<RouteGuide>();
         if (guide == null) return;
-        var waypoints = _stretch;
-        Waypoints(guide.route, waypoints);
+        var waypoints = Stretch(guide.route);
         // Start from the nearest point ahead, not from the stage's beginning.
         int nearest = 0;
         float best = float.MaxValue;
@@ -127,6 +126,13 @@ public abstract class LevelAutopilot : Script
             bool last = k == route.Count - 1;
             waypoints.Add(new Waypoint(route[k], last ? 12f : k >= route.Count - 3 ? 22f : cruiseKmh));
         }
+    }
+
+    /// <summary>The route as waypoints (see <see cref="Waypoints"/>), in a list kept for the level and filled again at each call.</summary>
+    protected List<Waypoint> Stretch(List<Vector3> route)
+    {
+        Waypoints(route, _stretch);
+        return _stretch;
     }
 
     private readonly Dictionary<(GameObject, string), GameObject?> _volumes = new();

@@ -32,7 +32,6 @@ public sealed class TrafficAutopilot : LevelAutopilot
     private bool _indicating;
     // Filled again for every stretch, so planning one allocates nothing once the level has begun.
     private readonly List<Vector3> _slice = new();
-    private readonly List<Waypoint> _stretch = new();
 
     public override LevelController Controller => trafic;
 
@@ -64,7 +63,6 @@ public sealed class TrafficAutopilot : LevelAutopilot
     {
         base.Start();
         _slice.EnsureCapacity(Autopilot.RoomForPoints);
-        _stretch.EnsureCapacity(Autopilot.RoomForPoints);
         int level = LevelSelection.levelNO;
         if (level < 0 || level >= plan.levels.Count) return;
         _plan = plan.levels[level];
@@ -269,12 +267,6 @@ public sealed class TrafficAutopilot : LevelAutopilot
             }
             list.Add(new Waypoint(route[k], k == route.Count - 1 ? 10f : cruiseKmh));
         }
-    }
-
-    private List<Waypoint> Stretch(List<Vector3> route)
-    {
-        Waypoints(route, _stretch);
-        return _stretch;
     }
 
     // ---- route geometry ----------------------------------------------------------------------
