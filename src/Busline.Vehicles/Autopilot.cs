@@ -54,7 +54,8 @@ public sealed class Autopilot : Script, IDriverInputSource
         Vehicle = gameObject.GetComponent<VehicleController>();
         _path.EnsureCapacity(RoomForPoints);
         _arc.EnsureCapacity(RoomForPoints);
-        _maps = MapsOf(gameObject);
+        // A path given while the scene was being built has found them already.
+        _maps ??= MapsOf(gameObject);
     }
 
     // The maps come with the scene: found once, not by a walk of the scene at every new path.

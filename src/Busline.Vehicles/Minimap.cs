@@ -22,9 +22,7 @@ public partial class Minimap
     {
         _path.Clear();
         _path.AddRange(points);
-        _loop = loop;
-        _near = 0;
-        Refresh();
+        Restart(loop);
     }
 
     /// <summary>The autopilot's path: its waypoints' places, copied without an enumerator.</summary>
@@ -32,7 +30,12 @@ public partial class Minimap
     {
         _path.Clear();
         for (int i = 0; i < points.Count; i++) _path.Add(points[i].Position);
-        _loop = false;
+        Restart(false);
+    }
+
+    private void Restart(bool loop)
+    {
+        _loop = loop;
         _near = 0;
         Refresh();
     }

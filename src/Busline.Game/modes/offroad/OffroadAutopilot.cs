@@ -35,15 +35,13 @@ public sealed class OffroadAutopilot : LevelAutopilot
     /// <summary>Dirt tracks: a steadier pace than in town, slowing well before the stop or the bay.</summary>
     protected override void Waypoints(List<System.Numerics.Vector3> route, List<Waypoint> waypoints)
     {
-        waypoints.Clear();
-        for (int k = 0; k < route.Count; k++) waypoints.Add(new Waypoint(route[k], cruiseKmh));
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(waypoints, route.Count);
         // From the end back, so the distance still to go is summed on the way.
         float left = 0;
-        for (int k = route.Count - 2; k >= 0; k--)
+        for (int k = route.Count - 1; k >= 0; k--)
         {
-            left += System.Numerics.Vector3.Distance(route[k], route[k + 1]);
+            if (k + 1 < route.Count) left += System.Numerics.Vector3.Distance(route[k], route[k + 1]);
             waypoints[k] = new Waypoint(route[k], left < 12 ? 10f : left < 40 ? 20f : cruiseKmh);
         }
-        if (route.Count > 0) waypoints[^1] = new Waypoint(route[^1], 10f);
     }
 }
